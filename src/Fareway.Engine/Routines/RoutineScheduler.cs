@@ -1,0 +1,126 @@
+using System.Collections;
+
+namespace Fareway.Engine;
+
+/// <summary>Runs every routine of a world, once per frame after the per-frame steps.</summary>
+public sealed class RoutineScheduler
+{
+    readonly World _world;
+    readonly List<Routine> _routines = new();
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int Count { get { int n = 0; foreach (var r in _routines) if (r.IsRunning) n++; return n; } }
+
+    internal Routine Start(Behaviour owner, IEnumerator body, string? callName)
+    {
+        var routine = new Routine(owner, body, callName);
+        if (!owner.IsLive || !owner.Object.ActiveInHierarchy)
+        {
+            _world.Log.Write($"routine not started: '{owner.Object.Name}' ({owner.GetType().Name}) is not shown");
+            routine.IsRunning = false;
+            return routine;
+        }
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for the next frame.</summary>
+    internal void Tick()
+    {
+        var time = _world.Time;
+        // Index loop: routines may start others while we run; those are appended and skipped by frame stamp.
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning) continue;
+            if (r.LastStepFrame == time.FrameCount) continue;
+            if (!Ready(r, time)) continue;
+            Advance(r);
+        }
+        Compact();
+    }
+
+    static bool Ready(Routine r, GameTime time) => r.Waiting switch
+    {
+        null => true,
+        WaitInstruction w => w.IsOver(time),
+        Routine inner => !inner.IsRunning,
+        _ => true,
+    };
+
+    void Advance(Routine r)
+    {
+        r.LastStepFrame = _world.Time.FrameCount;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            _world.ReportException($"routine of '{r.Owner.Object.Name}' ({r.Owner.GetType().Name})", ex);
+            more = false;
+        }
+        if (!more || !r.IsRunning)
+        {
+            Finish(r);
+            return;
+        }
+        var yielded = r.Body.Current;
+        switch (yielded)
+        {
+            case WaitInstruction w: w.Begin(_world.Time); r.Waiting = w; break;
+            case Routine inner: r.Waiting = inner; break;
+            case IEnumerator nested: r.Waiting = Start(r.Owner, nested, null); break;
+            default: r.Waiting = null; break;
+        }
+    }
+
+    void Finish(Routine r)
+    {
+        if (!r.IsRunning) return;
+        r.IsRunning = false;
+    }
+
+    internal void StopOwned(Behaviour owner, bool timedCalls)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner && r.IsRunning && (r.CallName is not null) == timedCalls) r.IsRunning = false;
+    }
+
+    /// <summary>Stops everything owned by components of <paramref name="obj"/> (hidden or destroyed).</summary>
+    internal void StopOnObject(SceneObject obj)
+    {
+        foreach (var r in _routines)
+            if (r.IsRunning && r.Owner.Object == obj) r.IsRunning = false;
+    }
+
+    internal void StopAllOf(Behaviour owner)
+    {
+        foreach (var r in _routines)
+            if (r.IsRunning && r.Owner == owner) r.IsRunning = false;
+    }
+
+    internal void CancelCalls(Behaviour owner, string name)
+    {
+        foreach (var r in _routines)
+            if (r.IsRunning && r.Owner == owner && r.CallName == name) r.IsRunning = false;
+    }
+
+    internal bool IsCallPending(Behaviour owner, string name)
+    {
+        foreach (var r in _routines)
+            if (r.IsRunning && r.Owner == owner && r.CallName == name) return true;
+        return false;
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].IsRunning) _routines[w++] = _routines[i];
+        if (w != _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Fareway.Engine;
+
+/// <summary>What a routine can yield. Yielding null (or <see cref="NextFrame"/>) waits one frame.</summary>
+public abstract class WaitInstruction
+{
+    internal abstract void Begin(GameTime time);
+    internal abstract bool IsOver(GameTime time);
+}
+
+public static class Wait
+{
+    public static readonly object? NextFrame = null;
+
+    /// <summary>Seconds of game time: stretched by the time scale, endless at scale 0.</summary>
+    public static WaitInstruction Seconds(float seconds) => new WaitScaled(seconds);
+
+    /// <summary>Seconds of real time, whatever the time scale.</summary>
+    public static WaitInstruction RealSeconds(float seconds) => new WaitReal(seconds);
+
+    public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition);
+
+    // A wait of s ends on the first frame on which at least s has passed; the slack absorbs the rounding
+    // of summed 1/60 s frames so a 0.5 s wait is 30 frames, not 31.
+    const double Slack = 1e-6;
+
+    sealed class WaitScaled(float seconds) : WaitInstruction
+    {
+        double _end;
+        internal override void Begin(GameTime time) => _end = time.Time + seconds;
+        internal override bool IsOver(GameTime time) => time.Time + Slack >= _end;
+    }
+
+    sealed class WaitReal(float seconds) : WaitInstruction
+    {
+        double _end;
+        internal override void Begin(GameTime time) => _end = time.RealTime + seconds;
+        internal override bool IsOver(GameTime time) => time.RealTime + Slack >= _end;
+    }
+
+    sealed class WaitUntil(Func<bool> condition) : WaitInstruction
+    {
+        internal override void Begin(GameTime time) { }
+        internal override bool IsOver(GameTime time) => condition();
+    }
+}
