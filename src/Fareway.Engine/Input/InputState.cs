@@ -116,6 +116,15 @@ public sealed class InputState
         _typed.Clear();
     }
 
+    /// <summary>The character a key types, if any: letters, digits and the space bar.</summary>
+    public static char? CharacterOf(Key k, bool shift) => k switch
+    {
+        >= Key.A and <= Key.Z => (char)((shift ? 'A' : 'a') + (k - Key.A)),
+        >= Key.Digit0 and <= Key.Digit9 => (char)('0' + (k - Key.Digit0)),
+        Key.Space => ' ',
+        _ => null,
+    };
+
     /// <summary>Parses a key name as scripts write it: "A", "7", "Space", "Escape", "F12", "Left"…</summary>
     public static bool TryParseKey(string name, out Key key)
     {

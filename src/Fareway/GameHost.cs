@@ -1,0 +1,25 @@
+using Fareway.Engine;
+using Fareway.Engine.Devices;
+using Fareway.Engine.Storage;
+using Fareway.Game.Scenes;
+using Fareway.Services.Analytics;
+
+namespace Fareway;
+
+/// <summary>Puts a world together: files, services that stand in for outside ones, and the game's scenes.</summary>
+public static class GameHost
+{
+    public static World CreateWorld(DataPaths paths, IDeviceServices? devices = null)
+    {
+        var log = new EngineLog(paths.LogFile);
+        var store = new SettingsStore(paths.StoreFile, log);
+        World? world = null;
+        devices ??= new DesktopDevices(log, () => world?.Quit());
+        world = new World(new WorldOptions { Log = log, Store = store, Devices = devices });
+        // The analytics stand-in is always there, in every scene, as the service it stands for would be.
+        world.SetService(new AnalyticsRecorder(paths.AnalyticsFile, log));
+        GameScenes.Register(world.Scenes);
+        TestBench.TestBenchScene.Register(world.Scenes);
+        return world;
+    }
+}

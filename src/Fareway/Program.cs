@@ -1,0 +1,145 @@
+using System.Globalization;
+using Fareway;
+using Fareway.Engine.Devices;
+using Fareway.Engine.Hosting;
+using Fareway.Engine.Scripting;
+using Fareway.Engine.Storage;
+using Fareway.Services.Analytics;
+
+return CommandLine.Run(args, Console.Out, Console.Error);
+
+namespace Fareway
+{
+    public static class CommandLine
+    {
+        const string Usage = """
+            usage:
+              fareway [--headless [--frames N]] [--data-dir DIR]
+              fareway script FILE [--trace OUT.jsonl] [--data-dir DIR]
+              fareway analytics-summary [--data-dir DIR]
+            """;
+
+        public static int Run(string[] args, TextWriter output, TextWriter error)
+        {
+            try
+            {
+                if (args.Length > 0 && args[0] == "script") return Script(args[1..], output, error);
+                if (args.Length > 0 && args[0] == "analytics-summary") return AnalyticsSummary(args[1..], output, error);
+                if (args.Length > 0 && args[0] is "--help" or "-h") { output.WriteLine(Usage); return 0; }
+                return Play(args, output, error);
+            }
+            catch (UsageException ex)
+            {
+                error.WriteLine($"fareway: {ex.Message}");
+                error.WriteLine(Usage);
+                return 2;
+            }
+        }
+
+        sealed class UsageException(string message) : Exception(message);
+
+        /// <summary>Options "--name value" and bare flags; anything else is a positional argument.</summary>
+        sealed class Options
+        {
+            public readonly List<string> Positional = new();
+            readonly Dictionary<string, string?> _named = new();
+
+            public Options(string[] args, string[] withValue, string[] flags)
+            {
+                for (int i = 0; i < args.Length; i++)
+                {
+                    var a = args[i];
+                    if (withValue.Contains(a))
+                    {
+                        if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+                        _named[a] = args[++i];
+                    }
+                    else if (flags.Contains(a)) _named[a] = null;
+                    else if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
+                    else Positional.Add(a);
+                }
+            }
+
+            public string? Value(string name) => _named.TryGetValue(name, out var v) ? v : null;
+            public bool Has(string name) => _named.ContainsKey(name);
+        }
+
+        static int Play(string[] args, TextWriter output, TextWriter error)
+        {
+            var o = new Options(args, ["--data-dir", "--frames"], ["--headless"]);
+            if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
+            int frames = 600;
+            if (o.Value("--frames") is { } f && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0))
+                throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
+            var world = GameHost.CreateWorld(DataPaths.Resolve(o.Value("--data-dir")));
+            var host = new HeadlessHost(world);
+            host.RunBuildList(frames);
+            output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
+            return 0;
+        }
+
+        static int Script(string[] args, TextWriter output, TextWriter error)
+        {
+            var o = new Options(args, ["--trace", "--data-dir"], []);
+            if (o.Positional.Count != 1) throw new UsageException("script takes one FILE");
+            var file = o.Positional[0];
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"fareway: cannot read {file}: {ex.Message}");
+                return ScenarioRunner.Unreadable;
+            }
+
+            var runner = new ScenarioRunner();
+            List<ScriptStep> steps;
+            try { steps = runner.Read(text); }
+            catch (ScriptError ex)
+            {
+                error.WriteLine($"{file}: {ex.Message}");
+                return ScenarioRunner.Unreadable;
+            }
+
+            // A fresh data folder unless one is given, so a script never sees the player's progress.
+            string? fresh = null;
+            var dataDir = o.Value("--data-dir");
+            if (dataDir is null)
+            {
+                fresh = Path.Combine(Path.GetTempPath(), "fareway-script-" + Guid.NewGuid().ToString("N")[..12]);
+                dataDir = fresh;
+            }
+            try
+            {
+                var devices = new RecordingDevices();
+                var world = GameHost.CreateWorld(DataPaths.Resolve(dataDir, _ => null), devices);
+                var host = new HeadlessHost(world);
+                using var run = new ScenarioRun(host, o.Value("--trace"));
+                var analytics = world.GetService<AnalyticsRecorder>();
+                if (analytics is not null) analytics.EventLogged += e => run.RecordEvent(e.Name, e.Parameters);
+                var code = runner.Run(steps, run, output);
+                world.Quit();
+                return code;
+            }
+            finally
+            {
+                if (fresh is not null) TryDelete(fresh);
+            }
+        }
+
+        static int AnalyticsSummary(string[] args, TextWriter output, TextWriter error)
+        {
+            var o = new Options(args, ["--data-dir"], []);
+            var paths = DataPaths.Resolve(o.Value("--data-dir"));
+            if (!File.Exists(paths.AnalyticsFile)) { output.WriteLine($"no analytics recorded yet ({paths.AnalyticsFile})"); return 0; }
+            var summary = AnalyticsRecorder.Summarize(paths.AnalyticsFile);
+            output.WriteLine(summary.ToString());
+            return 0;
+        }
+
+        static void TryDelete(string dir)
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

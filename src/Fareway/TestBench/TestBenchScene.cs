@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Scenes;
+using Fareway.Services.Analytics;
+
+namespace Fareway.TestBench;
+
+/// <summary>
+/// A small scene for checking the engine and the hosts end to end: a counter with buttons, a panel that
+/// opens over the main one (two buttons named "Menu", only one shown at a time), a text field, a coin
+/// trigger and a wall, a door with two animation states, a horn. Scripts and the window smoke test load
+/// it by name; it is not in the build list.
+/// </summary>
+public static class TestBenchScene
+{
+    public const string Name = "TestBench";
+
+    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        var bench = scene.Create("Bench").AddComponent<BenchController>();
+
+        var player = scene.Create("Player");
+        player.Tag = "Player";
+        player.AddComponent<BoxCollider>();
+
+        var coin = scene.Create("Coin");
+        coin.Tag = "Cash";
+        coin.AddComponent<BoxCollider>().IsTrigger = true;
+        coin.AddComponent<CoinPickup>();
+        coin.Transform.LocalPosition = new Vector3(2, 0.5f, -4);
+
+        var wall = scene.Create("Wall");
+        wall.AddComponent<BoxCollider>();
+        wall.AddComponent<WallBump>();
+
+        var door = scene.Create("Door");
+        var anim = door.AddComponent<Animator>();
+        anim.AddState("Closed", new HingeClip(0));
+        anim.AddState("Open", new HingeClip(80));
+        bench.door = anim;
+
+        var horn = scene.Create("Horn").AddComponent<SoundSource>();
+        horn.Clip = new AudioClip("horn", 0.6f, "horn");
+        bench.horn = horn;
+
+        var canvas = UiKit.Canvas(scene);
+        var main = UiKit.Panel(canvas.Object, "MainPanel", new Color(24, 34, 52, 200), 40);
+        UiKit.Label(main, "Title", "Test bench", new Vector2(600, 70), new Vector2(0, -260), 48);
+        bench.m_counterLabel = UiKit.Label(main, "m_counterLabel", "0", new Vector2(300, 80), new Vector2(0, -170), 56);
+        UiKit.Button(main, "Add", "Add", new Vector2(220, 70), new Vector2(-250, -60), () => bench.Bench_Function("Add"));
+        UiKit.Button(main, "Reset", "Reset", new Vector2(220, 70), new Vector2(0, -60), () => bench.Bench_Function("Reset"));
+        UiKit.Button(main, "Menu", "Menu", new Vector2(220, 70), new Vector2(250, -60), () => bench.Bench_Function("Open"));
+        UiKit.Button(main, "Locked", "Locked", new Vector2(220, 70), new Vector2(-250, 40), () => bench.Bench_Function("Locked"))
+            .Interactable = false;
+        bench.m_nameInput = UiKit.Input(main, "NameInput", "Your name", new Vector2(460, 64), new Vector2(120, 40), maxLength: 12);
+        bench.m_nameLabel = UiKit.Label(main, "m_nameLabel", "", new Vector2(700, 50), new Vector2(0, 130), 30);
+
+        var panel = UiKit.Panel(canvas.Object, "Panel", new Color(60, 20, 30, 235), 160);
+        UiKit.Label(panel, "Heading", "A panel over the main screen", new Vector2(700, 60), new Vector2(0, -90), 34);
+        UiKit.Button(panel, "Menu", "Back", new Vector2(220, 70), new Vector2(0, 30), () => bench.Bench_Function("Close"));
+        panel.SetActive(false);
+        bench.Panel = panel;
+    }
+}
+
+/// <summary>Drives the bench: a dispatcher for its buttons, a delayed save, a counter the Space key bumps.</summary>
+public sealed class BenchController : Behaviour
+{
+    /// <summary>Class-level, so scripts can read and set a shared value as well as instance fields.</summary>
+    public static int visits;
+
+    public int count;
+    public float speed = 1.5f;
+    public string greeting = "hello";
+    public TextLabel? m_counterLabel, m_nameLabel;
+    public TextInput? m_nameInput;
+    public SceneObject? Panel;
+    public Animator? door;
+    public SoundSource? horn;
+
+    protected override void OnCreate()
+    {
+        visits++;
+        if (m_nameInput is not null) m_nameInput.OnValueChanged += text => { if (m_nameLabel is not null) m_nameLabel.Text = "Hello, " + text; };
+    }
+
+    protected override void OnStart()
+    {
+        door?.Play("Closed");
+        Log("bench started");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (World.Input.WentDown(Key.Space)) Add(1);
+    }
+
+    public void Bench_Function(string name)
+    {
+        switch (name)
+        {
+            case "Add":
+                Add(1);
+                horn?.Play();
+                World.GetService<AnalyticsRecorder>()?.LogEvent("bench_add");
+                break;
+            case "Reset": count = 0; Show(); break;
+            case "Open": Panel?.SetActive(true); break;
+            case "Close": Panel?.SetActive(false); break;
+        }
+    }
+
+    public void Add(int n)
+    {
+        count += n;
+        Show();
+    }
+
+    public void OpenDoor() => door?.Play("Open");
+
+    /// <summary>Saves the count after a second of game time: stretches with the time scale.</summary>
+    public void SaveLater() => StartRoutine(SaveAfter(1f));
+
+    IEnumerator SaveAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        World.Store.SetInt("BenchCount", count);
+        World.Store.Flush();
+        Log($"saved count {count}");
+    }
+
+    public void SetTimeScale(float scale) => World.Time.TimeScale = scale;
+
+    void Show()
+    {
+        if (m_counterLabel is not null) m_counterLabel.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+public sealed class CoinPickup : Behaviour
+{
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        if (!other.CompareTag("Player")) return;
+        World.Store.SetInt("Cash", World.Store.GetInt("Cash") + 100);
+        Log("coin picked up");
+        World.GetService<AnalyticsRecorder>()?.LogEvent("coin_collected", "value", 100);
+        Object.SetActive(false);
+    }
+
+    protected override void OnTriggerExit(SceneObject other) => Log($"left the coin ({other.Name})");
+}
+
+public sealed class WallBump : Behaviour
+{
+    protected override void OnContactBegin(SceneObject other) => Log($"bumped the wall ({other.Name})");
+    protected override void OnContactEnd(SceneObject other) => Log($"off the wall ({other.Name})");
+}
+
+/// <summary>A door leaf turned to a fixed angle about its hinge.</summary>
+public sealed class HingeClip(float angle) : IProceduralClip
+{
+    public float Length => 0.5f;
+    public bool Loop => false;
+    public void Sample(SceneObject target, float time) =>
+        target.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, angle * MathUtil.Clamp01(time / Length), 0);
+}
