@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text;
+
+namespace Fareway.Engine;
+
+/// <summary>
+/// The run's diagnostic log. Every line is kept in memory (tests and the in-game console read it)
+/// and, when a path is given, appended to a file with a UTC timestamp.
+/// </summary>
+/// <remarks>
+/// Logging must never take the game down: a log that cannot reach its file carries on in memory,
+/// and neither file errors nor listener errors ever reach the caller of <see cref="Write"/>.
+/// HTTP completions can log from pool threads, so all state sits behind one lock.
+/// </remarks>
+public sealed class EngineLog : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly List<string> _lines = new();
+    private StreamWriter? _writer;
+    private bool _fileFailed;
+    private bool _disposed;
+
+    public EngineLog(string? filePath = null)
+    {
+        FilePath = filePath;
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>Raised after each line is stored, on the writing thread, outside the log's lock.</summary>
+    public event Action<string>? LineWritten;
+
+    /// <summary>A copy of every line written so far, oldest first, without timestamps.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
+    public void Write(string line)
+    {
+        line ??= string.Empty;
+        try
+        {
+            lock (_gate)
+            {
+                _lines.Add(line);
+                AppendToFile(line);
+            }
+        }
+        catch
+        {
+            // Keeping the game running matters more than any single log line.
+        }
+
+        // Raised outside the lock so a listener that logs again, or waits on another thread
+        // that logs, cannot deadlock.
+        var handlers = LineWritten;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string>)handler)(line);
+            }
+            catch
+            {
+                // One broken listener must neither stop the others nor reach the writer.
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch
+            {
+                // Closing can flush and so fail like any write; the lines are still in memory.
+            }
+            _writer = null;
+        }
+    }
+
+    private void AppendToFile(string line)
+    {
+        if (FilePath is null || _fileFailed || _disposed)
+        {
+            return;
+        }
+        try
+        {
+            _writer ??= OpenWriter(FilePath);
+            var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            _writer.Write(stamp + " " + IndentContinuations(line) + "\n");
+        }
+        catch (Exception e)
+        {
+            _fileFailed = true;
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch
+            {
+                // Already failing; nothing more to learn from this one.
+            }
+            _writer = null;
+            try
+            {
+                Console.Error.WriteLine($"fareway: cannot write log file {FilePath}: {e.Message}; logging to memory only");
+            }
+            catch
+            {
+                // No stderr either (closed pipe); the memory copy still works.
+            }
+        }
+    }
+
+    private static StreamWriter OpenWriter(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        // ReadWrite sharing lets a player (or a test) tail the file while the game runs.
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    }
+
+    // Multi-line messages (exception traces) stay one entry per timestamp: continuation lines
+    // are indented so a reader can tell where the next entry starts.
+    private static string IndentContinuations(string line)
+    {
+        if (line.IndexOfAny(['\r', '\n']) < 0)
+        {
+            return line;
+        }
+        return line.Replace("\r\n", "\n").Replace('\r', '\n').Replace("\n", "\n    ");
+    }
+}

@@ -1,0 +1,517 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace Fareway.Engine.Storage;
+
+/// <summary>
+/// The game's persistent key/value store. Each key holds either a 32-bit integer or a text.
+/// </summary>
+/// <remarks>
+/// <para>The file is one JSON object whose members keep the order in which keys were first
+/// written: integers as JSON numbers, texts as JSON strings. Keys are case-sensitive.</para>
+/// <para>Nothing here throws to the game. A file that cannot be understood is moved aside (never
+/// overwritten, since it may be the player's only copy) and the store starts empty. Saving goes
+/// through a temporary file that is synced and then renamed over the old one, so a crash at any
+/// moment leaves either the previous file or the new one, never a torn mix.</para>
+/// <para>If a bad or unreadable file can't even be moved aside (read-only folder, say), the store
+/// runs from memory and every flush first retries the move; until the move succeeds nothing is
+/// written, because writing would destroy the one copy we could not read.</para>
+/// </remarks>
+public sealed class SettingsStore
+{
+    private const string TempSuffix = ".tmp";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The player may open this file; keep names and accents readable instead of \u-escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly object _gate = new();
+    private readonly OrderedDictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _kindWarned = new(StringComparer.Ordinal);
+    private readonly EngineLog _log;
+    private readonly Func<DateTime> _utcNow;
+    private bool _dirty;
+    private bool _mustMoveAsideFirst;
+    private string? _lastFlushProblem;
+
+    public SettingsStore(string? filePath, EngineLog log)
+        : this(filePath, log, static () => DateTime.UtcNow)
+    {
+    }
+
+    /// <param name="utcNow">Clock for the moved-aside file names; tests pin it to force name clashes.</param>
+    internal SettingsStore(string? filePath, EngineLog log, Func<DateTime> utcNow)
+    {
+        FilePath = filePath;
+        _log = log;
+        _utcNow = utcNow;
+        if (filePath is not null)
+        {
+            Load(filePath);
+        }
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>Raised on every Set call (even one that leaves the value as it was) with the key and its new value.</summary>
+    public event Action<string, object>? Changed;
+
+    /// <summary>True when memory holds changes the file does not have yet.</summary>
+    public bool IsDirty
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dirty;
+            }
+        }
+    }
+
+    public int GetInt(string key)
+    {
+        string? warning = null;
+        var result = 0;
+        lock (_gate)
+        {
+            if (key is not null && _values.TryGetValue(key, out var value))
+            {
+                if (value is int number)
+                {
+                    result = number;
+                }
+                else if (_kindWarned.Add(key))
+                {
+                    warning = $"store: key \"{key}\" holds text, read as integer gives 0";
+                }
+            }
+        }
+        if (warning is not null)
+        {
+            _log.Write(warning);
+        }
+        return result;
+    }
+
+    public string GetText(string key, string fallback = "")
+    {
+        string? warning = null;
+        var result = fallback;
+        lock (_gate)
+        {
+            if (key is not null && _values.TryGetValue(key, out var value))
+            {
+                if (value is string text)
+                {
+                    result = text;
+                }
+                else if (_kindWarned.Add(key))
+                {
+                    warning = $"store: key \"{key}\" holds an integer, read as text gives the fallback";
+                }
+            }
+        }
+        if (warning is not null)
+        {
+            _log.Write(warning);
+        }
+        return result;
+    }
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetText(string key, string value) => Set(key, value ?? string.Empty);
+
+    public bool HasKey(string key)
+    {
+        if (key is null)
+        {
+            return false;
+        }
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>Removes every key. Tools and scripts use this; the game itself never wipes the store.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _values.Clear();
+            _kindWarned.Clear();
+            _dirty = true;
+        }
+    }
+
+    /// <summary>A copy of every key in file order; values are <see cref="int"/> or <see cref="string"/>.</summary>
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (_gate)
+        {
+            var copy = new OrderedDictionary<string, object>(_values.Count, StringComparer.Ordinal);
+            foreach (var (key, value) in _values)
+            {
+                copy.Add(key, value);
+            }
+            return copy;
+        }
+    }
+
+    /// <summary>Writes pending changes to the file. Does nothing when nothing changed since the last flush.</summary>
+    public void Flush()
+    {
+        string? problem = null;
+        string? notice = null;
+        lock (_gate)
+        {
+            if (!_dirty)
+            {
+                return;
+            }
+            if (FilePath is null)
+            {
+                _dirty = false;
+                return;
+            }
+            try
+            {
+                if (_mustMoveAsideFirst && !File.Exists(FilePath) && !Directory.Exists(FilePath))
+                {
+                    // Whatever blocked us was removed by hand; there is nothing left to protect.
+                    _mustMoveAsideFirst = false;
+                }
+                if (_mustMoveAsideFirst)
+                {
+                    var movedTo = MoveAside(FilePath);
+                    _mustMoveAsideFirst = false;
+                    notice = $"store: moved the unusable {FilePath} aside to {movedTo} before saving";
+                }
+                WriteAtomically(FilePath, Serialize());
+                _dirty = false;
+                _lastFlushProblem = null;
+            }
+            catch (Exception e)
+            {
+                problem = _mustMoveAsideFirst
+                    ? $"store: not saving: {FilePath} could not be read and still cannot be moved aside ({e.Message}); changes stay in memory"
+                    : $"store: saving {FilePath} failed ({e.Message}); changes stay in memory";
+                // A flush runs at every checkpoint; one line per distinct failure is enough.
+                if (problem == _lastFlushProblem)
+                {
+                    problem = null;
+                }
+                else
+                {
+                    _lastFlushProblem = problem;
+                }
+            }
+        }
+        if (notice is not null)
+        {
+            _log.Write(notice);
+        }
+        if (problem is not null)
+        {
+            _log.Write(problem);
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        if (key is null)
+        {
+            _log.Write("store: ignored a write with no key");
+            return;
+        }
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var old) || !old.Equals(value))
+            {
+                _values[key] = value;
+                _dirty = true;
+            }
+            _kindWarned.Remove(key);
+        }
+
+        var handlers = Changed;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, object>)handler)(key, value);
+            }
+            catch (Exception e)
+            {
+                _log.Write($"store: a change listener for \"{key}\" failed: {e.Message}");
+            }
+        }
+    }
+
+    private void Load(string path)
+    {
+        RemoveLeftoverTemp(path);
+
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                SetAside(path, "is a folder, not a file");
+                return;
+            }
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            SetAside(path, $"cannot be read ({e.Message})");
+            return;
+        }
+
+        var parsed = new List<KeyValuePair<string, object>>();
+        if (!TryParse(bytes, parsed, out var reason))
+        {
+            SetAside(path, reason);
+            return;
+        }
+        foreach (var (key, value) in parsed)
+        {
+            _values.Add(key, value);
+        }
+    }
+
+    private void SetAside(string path, string reason)
+    {
+        try
+        {
+            var movedTo = MoveAside(path);
+            _log.Write($"store: {path} {reason}; moved it aside to {movedTo} and started empty");
+        }
+        catch (Exception e)
+        {
+            _mustMoveAsideFirst = true;
+            _log.Write($"store: {path} {reason} and could not be moved aside ({e.Message}); started empty and will not overwrite it");
+        }
+    }
+
+    private string MoveAside(string path)
+    {
+        var stamp = _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var baseName = $"{path}.corrupt-{stamp}";
+        for (var attempt = 0; ; attempt++)
+        {
+            if (attempt > 1000)
+            {
+                throw new IOException($"no free name next to {path}");
+            }
+            var candidate = attempt == 0 ? baseName : $"{baseName}-{attempt}";
+            if (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                continue;
+            }
+            try
+            {
+                File.Move(path, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                // Someone took that name between the check and the move; try the next one.
+            }
+        }
+    }
+
+    // The temp file only ever holds a save that had not been renamed into place yet; the real
+    // file is still the last complete save, so the leftover is dropped rather than trusted.
+    private void RemoveLeftoverTemp(string path)
+    {
+        var temp = path + TempSuffix;
+        try
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+                _log.Write($"store: removed {temp} left by an interrupted save");
+            }
+        }
+        catch (Exception e)
+        {
+            _log.Write($"store: could not remove {temp} left by an interrupted save ({e.Message})");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in _values)
+            {
+                if (value is int number)
+                {
+                    writer.WriteNumber(key, number);
+                }
+                else
+                {
+                    writer.WriteString(key, (string)value);
+                }
+            }
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void WriteAtomically(string path, byte[] content)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var temp = path + TempSuffix;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                // The bytes must be on disk before the rename publishes them, or a power cut
+                // could leave a renamed but empty file.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch
+        {
+            // Load removes any leftover next time.
+        }
+    }
+
+    /// <summary>Reads a store file, accepting only the exact shape this class writes.</summary>
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, object>> into, out string reason)
+    {
+        // Hand-edited files saved by some editors start with a byte order mark; that alone is no reason to drop them.
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+        if (!Utf8.IsValid(bytes))
+        {
+            reason = "is not valid UTF-8";
+            return false;
+        }
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            reason = "is empty";
+            return false;
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+            {
+                CommentHandling = JsonCommentHandling.Disallow,
+                AllowTrailingCommas = false,
+            });
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reason = "does not hold a JSON object";
+                return false;
+            }
+            while (true)
+            {
+                if (!reader.Read())
+                {
+                    reason = "ends before its object is closed";
+                    return false;
+                }
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    break;
+                }
+                var key = reader.GetString()!;
+                if (!reader.Read())
+                {
+                    reason = "ends before its object is closed";
+                    return false;
+                }
+                object value;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.Number when reader.TryGetInt32(out var number):
+                        value = number;
+                        break;
+                    case JsonTokenType.Number:
+                        reason = $"holds \"{key}\" as a number that is not a 32-bit integer";
+                        return false;
+                    case JsonTokenType.String:
+                        value = reader.GetString()!;
+                        break;
+                    default:
+                        reason = $"holds \"{key}\" as {reader.TokenType}, not an integer or a text";
+                        return false;
+                }
+                // Keeping either copy would silently lose the other on the next save.
+                if (!seen.Add(key))
+                {
+                    reason = $"holds \"{key}\" twice";
+                    return false;
+                }
+                into.Add(new KeyValuePair<string, object>(key, value));
+            }
+            if (reader.Read())
+            {
+                reason = "has content after its object";
+                return false;
+            }
+        }
+        catch (JsonException e)
+        {
+            reason = $"is not valid JSON ({e.Message})";
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            reason = $"is not valid JSON ({e.Message})";
+            return false;
+        }
+
+        reason = string.Empty;
+        return true;
+    }
+}

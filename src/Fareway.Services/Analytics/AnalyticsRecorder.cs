@@ -1,0 +1,347 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Fareway.Engine;
+
+namespace Fareway.Services.Analytics;
+
+/// <summary>One recorded analytics entry. <see cref="Kind"/> is "event" or "user_property".</summary>
+/// <param name="Parameters">Values are <see cref="string"/> or <see cref="double"/>. A user property
+/// carries its value under "value"; a cleared property has no parameters.</param>
+public sealed record AnalyticsEvent(string Name, IReadOnlyDictionary<string, object> Parameters, DateTime TimeUtc, string Kind = "event");
+
+/// <summary>Totals read back from an analytics file.</summary>
+/// <param name="EventCounts">Events per name, ordered by name.</param>
+/// <param name="SkippedLines">Lines that were not a recognisable entry (torn last line after a crash, hand edits).</param>
+/// <param name="Error">Why the file could not be read at all; null when it was.</param>
+public sealed record AnalyticsSummary(
+    IReadOnlyDictionary<string, int> EventCounts,
+    int TotalEvents,
+    int UserPropertyUpdates,
+    int SkippedLines,
+    string? Error = null)
+{
+    /// <summary>The same report as <see cref="Format"/>, so printing a summary prints something readable.</summary>
+    public override string ToString() => Format();
+
+    /// <summary>Human-readable report, busiest events first.</summary>
+    public string Format()
+    {
+        var text = new StringBuilder();
+        if (Error is not null)
+        {
+            text.Append("error: ").Append(Error).Append('\n');
+        }
+        text.Append(CultureInfo.InvariantCulture, $"{TotalEvents} events, {UserPropertyUpdates} user property updates, {SkippedLines} unreadable lines\n");
+        var width = EventCounts.Keys.Select(k => k.Length).DefaultIfEmpty(0).Max();
+        foreach (var (name, count) in EventCounts.OrderByDescending(e => e.Value).ThenBy(e => e.Key, StringComparer.Ordinal))
+        {
+            text.Append("  ").Append(name.PadRight(width)).Append(CultureInfo.InvariantCulture, $"  {count}\n");
+        }
+        return text.ToString();
+    }
+}
+
+/// <summary>
+/// Records gameplay analytics locally: an in-memory list plus, when a path is given, one JSON
+/// object per line appended to a file.
+/// </summary>
+/// <remarks>
+/// Analytics must never disturb play: invalid names, unsupported values and file trouble are
+/// logged and the entry is dropped, but nothing throws. Names follow the usual analytics rules
+/// (1 to 40 characters, ASCII letters, digits and underscores, starting with a letter) so the
+/// data stays portable to any collector it is later fed into.
+/// </remarks>
+public sealed class AnalyticsRecorder : IDisposable
+{
+    public const int MaxNameLength = 40;
+
+    private static readonly JsonWriterOptions LineOptions = new()
+    {
+        Indented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly IReadOnlyDictionary<string, object> NoParameters =
+        new OrderedDictionary<string, object>(StringComparer.Ordinal);
+
+    private readonly object _gate = new();
+    private readonly List<AnalyticsEvent> _events = new();
+    private readonly EngineLog _log;
+    private StreamWriter? _writer;
+    private bool _fileFailed;
+    private bool _disposed;
+    private volatile bool _collectionEnabled = true;
+
+    public AnalyticsRecorder(string? filePath, EngineLog log)
+    {
+        FilePath = filePath;
+        _log = log;
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>When off, events and user properties are dropped: neither kept in memory nor written.</summary>
+    public bool CollectionEnabled
+    {
+        get => _collectionEnabled;
+        set => _collectionEnabled = value;
+    }
+
+    /// <summary>A copy of every recorded entry, oldest first.</summary>
+    public IReadOnlyList<AnalyticsEvent> Events
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _events.ToArray();
+            }
+        }
+    }
+
+    public event Action<AnalyticsEvent>? EventLogged;
+
+    public void LogEvent(string name) => Record("event", name, []);
+
+    public void LogEvent(string name, string parameter, string value) => Record("event", name, [(parameter, value)]);
+
+    public void LogEvent(string name, string parameter, double value) => Record("event", name, [(parameter, value)]);
+
+    /// <param name="parameters">Values must be text or numbers; numbers are stored as doubles.</param>
+    public void LogEvent(string name, IReadOnlyList<(string Name, object Value)> parameters) =>
+        Record("event", name, parameters ?? []);
+
+    /// <summary>Sets a property of the player; null clears it.</summary>
+    public void SetUserProperty(string name, string? value) =>
+        Record("user_property", name, value is null ? [] : [("value", value)]);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch
+            {
+                // Closing flushes; a failure here loses nothing the memory copy lacks.
+            }
+            _writer = null;
+        }
+    }
+
+    /// <summary>True for 1 to 40 ASCII letters, digits or underscores starting with a letter.</summary>
+    public static bool IsValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !char.IsAsciiLetter(name[0]))
+        {
+            return false;
+        }
+        foreach (var c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Counts the entries of an analytics file, skipping lines that are not entries. Never throws.</summary>
+    public static AnalyticsSummary Summarize(string filePath)
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        int events = 0, properties = 0, skipped = 0;
+        try
+        {
+            foreach (var line in File.ReadLines(filePath))
+            {
+                if (string.IsNullOrWhiteSpace(line))
+                {
+                    continue;
+                }
+                switch (ReadEntry(line))
+                {
+                    case ("event", { } name):
+                        counts[name] = counts.GetValueOrDefault(name) + 1;
+                        events++;
+                        break;
+                    case ("user_property", _):
+                        properties++;
+                        break;
+                    default:
+                        skipped++;
+                        break;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            return new AnalyticsSummary(counts, events, properties, skipped, e.Message);
+        }
+        return new AnalyticsSummary(counts, events, properties, skipped);
+    }
+
+    private static (string? Kind, string? Name) ReadEntry(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String
+                && root.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
+                && IsValidName(name.GetString()))
+            {
+                return (kind.GetString(), name.GetString());
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return (null, null);
+    }
+
+    private void Record(string kind, string name, IReadOnlyList<(string Name, object Value)> parameters)
+    {
+        if (!_collectionEnabled)
+        {
+            return;
+        }
+        var what = kind == "event" ? "event" : "user property";
+        if (!IsValidName(name))
+        {
+            _log.Write($"analytics: dropped {what} \"{name}\": names are 1-{MaxNameLength} letters, digits or underscores, starting with a letter");
+            return;
+        }
+
+        var values = parameters.Count == 0
+            ? NoParameters
+            : new OrderedDictionary<string, object>(parameters.Count, StringComparer.Ordinal);
+        foreach (var (parameter, raw) in parameters)
+        {
+            if (!IsValidName(parameter))
+            {
+                _log.Write($"analytics: dropped {what} \"{name}\": parameter name \"{parameter}\" breaks the naming rules");
+                return;
+            }
+            if (Normalize(raw) is not { } value)
+            {
+                _log.Write($"analytics: dropped {what} \"{name}\": parameter \"{parameter}\" must be text or a finite number");
+                return;
+            }
+            ((OrderedDictionary<string, object>)values)[parameter] = value;
+        }
+
+        var entry = new AnalyticsEvent(name, values, DateTime.UtcNow, kind);
+        lock (_gate)
+        {
+            _events.Add(entry);
+            AppendToFile(entry);
+        }
+
+        var handlers = EventLogged;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<AnalyticsEvent>)handler)(entry);
+            }
+            catch (Exception e)
+            {
+                _log.Write($"analytics: a listener for \"{name}\" failed: {e.Message}");
+            }
+        }
+    }
+
+    // Text stays text; every numeric type becomes a double, the one number kind the file holds.
+    private static object? Normalize(object? raw)
+    {
+        switch (raw)
+        {
+            case string text:
+                return text;
+            case double d:
+                return double.IsFinite(d) ? d : null;
+            case float f:
+                return float.IsFinite(f) ? (double)f : null;
+            case int or long or short or sbyte or byte or ushort or uint or ulong or decimal:
+                return Convert.ToDouble(raw, CultureInfo.InvariantCulture);
+            default:
+                return null;
+        }
+    }
+
+    private void AppendToFile(AnalyticsEvent entry)
+    {
+        if (FilePath is null || _fileFailed || _disposed)
+        {
+            return;
+        }
+        try
+        {
+            _writer ??= OpenWriter(FilePath);
+            _writer.Write(ToJsonLine(entry));
+        }
+        catch (Exception e)
+        {
+            _fileFailed = true;
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch
+            {
+                // Already failing.
+            }
+            _writer = null;
+            _log.Write($"analytics: cannot write {FilePath} ({e.Message}); keeping entries in memory only");
+        }
+    }
+
+    internal static string ToJsonLine(AnalyticsEvent entry)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, LineOptions))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", entry.TimeUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            json.WriteString("kind", entry.Kind);
+            json.WriteString("name", entry.Name);
+            json.WriteStartObject("params");
+            foreach (var (key, value) in entry.Parameters)
+            {
+                if (value is string text)
+                {
+                    json.WriteString(key, text);
+                }
+                else
+                {
+                    json.WriteNumber(key, (double)value);
+                }
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
+    }
+
+    private static StreamWriter OpenWriter(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    }
+}
