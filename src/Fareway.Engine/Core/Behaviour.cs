@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    // The frame (or fixed step) each step last ran: one hidden and shown again mid-frame is re-listed
+    // at the end of the step list and must not be stepped twice.
+    internal int UpdateStamp = -1, LateStamp = -1, FixedStamp = -1;
 
     public GameTime Time => World.Time;
 
@@ -81,13 +84,17 @@ public abstract class Behaviour : Component
         action();
     }
 
-    static IEnumerator RepeatingCall(Action action, float firstDelay, float period)
+    IEnumerator RepeatingCall(Action action, float firstDelay, float period)
     {
-        yield return Wait.Seconds(firstDelay);
+        // Calls are due at fixed times from the start, so a period that is not a whole number of
+        // frames does not drift (a 0.05 s spawner on 0.03 s frames still spawns 20 times a second).
+        double due = Time.Time + firstDelay;
+        yield return Wait.UntilTime(due);
         while (true)
         {
             action();
-            yield return Wait.Seconds(period);
+            due += Math.Max(period, 0f);
+            yield return Wait.UntilTime(due);
         }
     }
 }

@@ -38,15 +38,18 @@ public sealed class ContactHub
     /// <summary>Once per fixed step: stay for live trigger pairs, and an end for pairs that lost an object.</summary>
     internal void FixedStep()
     {
-        for (int i = 0; i < _pairs.Count; i++)
+        if (_pairs.Count == 0) return;
+        // Callbacks may end or begin pairs: walk a copy and pass over pairs that ended meanwhile.
+        foreach (var p in _pairs.ToArray())
         {
-            var p = _pairs[i];
+            int i = _pairs.IndexOf(p);
+            if (i < 0) continue;
             if (Present(p.A) && Present(p.B))
             {
                 if (p.IsTrigger) Dispatch(p, Kind.Stay);
                 continue;
             }
-            _pairs.RemoveAt(i--);
+            _pairs.RemoveAt(i);
             Dispatch(p, p.IsTrigger ? Kind.Exit : Kind.End);
         }
     }
@@ -68,6 +71,8 @@ public sealed class ContactHub
     void Dispatch(Pair p, Kind kind)
     {
         Tell(p.A, p.B, kind);
+        // If A's stay ended the pair, B has just heard its exit; a stay after that would be stale.
+        if (kind == Kind.Stay && !_pairs.Contains(p)) return;
         Tell(p.B, p.A, kind);
     }
 

@@ -23,11 +23,28 @@ internal sealed class Lifecycle
 
     internal void BeginDeferred() => _deferDepth++;
 
-    internal void EndDeferred(IReadOnlyList<SceneObject> roots)
+    internal void EndDeferred(IEnumerable<SceneObject> roots)
     {
         _deferDepth--;
         if (_deferDepth > 0) return;
-        foreach (var root in roots.ToArray()) RefreshActivation(root);
+        foreach (var root in roots.ToArray()) RefreshTree(root);
+    }
+
+    /// <summary>
+    /// Like <see cref="RefreshActivation"/>, but also walks down through objects that were already shown:
+    /// a builder may hang new objects or components under a kept-alive object, which must be created too.
+    /// </summary>
+    void RefreshTree(SceneObject obj)
+    {
+        var parent = obj.Parent;
+        bool parentActive = parent is null || parent.ActiveInHierarchy;
+        bool shouldBeActive = parentActive && obj.ActiveSelf && !obj.Destroyed;
+        if (shouldBeActive != obj.ActiveInHierarchy) { Propagate(obj, parentActive); return; }
+        if (!shouldBeActive) return;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count && obj.ActiveInHierarchy; i++)
+            if (!comps[i].Created && !comps[i].Destroyed) Create(comps[i]);
+        foreach (var child in obj.Transform.Children.ToArray()) RefreshTree(child.Object);
     }
 
     internal void ComponentAdded(Component c)

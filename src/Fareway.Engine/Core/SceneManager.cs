@@ -88,7 +88,10 @@ public sealed class SceneManager
         _world.Lifecycle.BeginDeferred();
         try { _builders[name](scene); }
         catch (Exception ex) { _world.ReportException($"building scene \"{name}\"", ex); }
-        finally { _world.Lifecycle.EndDeferred(scene.Roots); }
-        Loaded?.Invoke(scene);
+        // Kept-alive objects count too: the builder may keep objects alive or build under kept ones.
+        finally { _world.Lifecycle.EndDeferred(scene.Roots.Concat(_world.KeepAliveScene.Roots)); }
+        // Listeners are game code (the run trace, analytics): a failing one must not stop the frame.
+        try { Loaded?.Invoke(scene); }
+        catch (Exception ex) { _world.ReportException($"listener of scene \"{name}\" loaded", ex); }
     }
 }

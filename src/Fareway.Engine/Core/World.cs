@@ -34,6 +34,7 @@ public sealed class World
     readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     readonly Dictionary<Type, object> _services = new();
     readonly List<string> _errors = new();
+    int _fixedSteps;
 
     public World(WorldOptions? options = null)
     {
@@ -46,6 +47,13 @@ public sealed class World
         Scenes = new SceneManager(this);
         Contacts = new ContactHub(this);
         KeepAliveScene = new Scene(this, "KeepAlive", -1);
+        Ui = new UiSystem(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(this);
+        Render = new RenderSettings(this);
+        AddSystem(Ui);
+        AddSystem(Animation);
+        AddSystem(Audio);
     }
 
     public EngineLog Log { get; }
@@ -56,6 +64,10 @@ public sealed class World
     public SceneManager Scenes { get; }
     public ContactHub Contacts { get; }
     public RoutineScheduler Routines { get; }
+    public UiSystem Ui { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+    public RenderSettings Render { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Holder of the top-level objects that survive scene loads.</summary>
@@ -84,6 +96,11 @@ public sealed class World
 
     public T Service<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} registered in this world");
+
+    /// <summary>Raised by services for the record of a run (kind "ad", ...); the scenario trace listens.</summary>
+    public event Action<string, string>? Noted;
+
+    public void Note(string kind, string detail) => Noted?.Invoke(kind, detail);
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; callable from any thread.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
@@ -264,28 +281,42 @@ public sealed class World
         while (Time.TakeFixedStep())
         {
             Time.InFixedStep = true;
+            int fixedStep = ++_fixedSteps;
             var fixedList = Lifecycle.FixedUpdates;
             for (int i = 0; i < fixedList.Count; i++)
-                if (fixedList[i] is { Started: true } b && b.IsLive) GuardStep(b, 2);
-            foreach (var s in _systems) s.FixedStep(this);
+                if (fixedList[i] is { Started: true } b && b.IsLive && b.FixedStamp != fixedStep)
+                {
+                    b.FixedStamp = fixedStep;
+                    GuardStep(b, 2);
+                }
+            foreach (var s in _systems) GuardSystem(s, 2);
             Contacts.FixedStep();
             Time.InFixedStep = false;
         }
 
-        foreach (var s in _systems) s.BeforeUpdate(this);
+        foreach (var s in _systems) GuardSystem(s, 0);
         Lifecycle.RunPendingStarts();
 
+        int frame = Time.FrameCount;
         var updates = Lifecycle.Updates;
         for (int i = 0; i < updates.Count; i++)
-            if (updates[i] is { Started: true } b && b.IsLive) GuardStep(b, 0);
+            if (updates[i] is { Started: true } b && b.IsLive && b.UpdateStamp != frame)
+            {
+                b.UpdateStamp = frame;
+                GuardStep(b, 0);
+            }
 
         Routines.Tick();
 
         var late = Lifecycle.LateUpdates;
         for (int i = 0; i < late.Count; i++)
-            if (late[i] is { Started: true } b && b.IsLive) GuardStep(b, 1);
+            if (late[i] is { Started: true } b && b.IsLive && b.LateStamp != frame)
+            {
+                b.LateStamp = frame;
+                GuardStep(b, 1);
+            }
 
-        foreach (var s in _systems) s.AfterLateUpdate(this);
+        foreach (var s in _systems) GuardSystem(s, 1);
 
         EndFrame();
     }
@@ -293,10 +324,16 @@ public sealed class World
     /// <summary>Applies what was asked for during the frame; also used between script steps.</summary>
     public void EndFrame()
     {
-        ProcessDestroyQueue();
-        Scenes.ApplyPendingLoad();
+        ApplyPending();
         Lifecycle.CompactLists();
         Input.EndFrame();
+    }
+
+    /// <summary>Carries out requested destructions and the requested scene load now.</summary>
+    public void ApplyPending()
+    {
+        ProcessDestroyQueue();
+        Scenes.ApplyPendingLoad();
     }
 
     void GuardStep(Behaviour b, int which)
@@ -311,6 +348,21 @@ public sealed class World
             }
         }
         catch (Exception ex) { ReportException($"step of {b}", ex); }
+    }
+
+    // Systems call into game code (button handlers, animation events): a failure there must not end the frame.
+    void GuardSystem(IWorldSystem s, int which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case 0: s.BeforeUpdate(this); break;
+                case 1: s.AfterLateUpdate(this); break;
+                default: s.FixedStep(this); break;
+            }
+        }
+        catch (Exception ex) { ReportException($"{s.GetType().Name}", ex); }
     }
 
     void Guard(string what, Action a)

@@ -36,7 +36,18 @@ public sealed class RoutineScheduler
             var r = _routines[i];
             if (!r.IsRunning) continue;
             if (r.LastStepFrame == time.FrameCount) continue;
-            if (!Ready(r, time)) continue;
+            // A routine ends with its owner from the moment the owner's destruction is asked for.
+            if (!r.Owner.IsLive) { r.IsRunning = false; continue; }
+            bool ready;
+            try { ready = Ready(r, time); }
+            catch (Exception ex)
+            {
+                // A wait condition is game code: a throwing one ends its routine, not the frame.
+                _world.ReportException($"wait of '{r.Owner.Object.Name}' ({r.Owner.GetType().Name})", ex);
+                r.IsRunning = false;
+                continue;
+            }
+            if (!ready) continue;
             Advance(r);
         }
         Compact();

@@ -19,6 +19,9 @@ public static class Wait
 
     public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition);
 
+    /// <summary>Until the scaled clock reaches <paramref name="scaledTime"/>; repeating calls keep their beat with it.</summary>
+    internal static WaitInstruction UntilTime(double scaledTime) => new WaitScaledUntil(scaledTime);
+
     // A wait of s ends on the first frame on which at least s has passed; the slack absorbs the rounding
     // of summed 1/60 s frames so a 0.5 s wait is 30 frames, not 31.
     const double Slack = 1e-6;
@@ -28,6 +31,12 @@ public static class Wait
         double _end;
         internal override void Begin(GameTime time) => _end = time.Time + seconds;
         internal override bool IsOver(GameTime time) => time.Time + Slack >= _end;
+    }
+
+    sealed class WaitScaledUntil(double end) : WaitInstruction
+    {
+        internal override void Begin(GameTime time) { }
+        internal override bool IsOver(GameTime time) => time.Time + Slack >= end;
     }
 
     sealed class WaitReal(float seconds) : WaitInstruction
