@@ -1,0 +1,54 @@
+namespace Fareway.Engine;
+
+/// <summary>
+/// How a surface looks. Scenes build a palette of materials and share them among renderers; the
+/// host re-reads a material only when its <see cref="Version"/> moves.
+/// </summary>
+public sealed class Material
+{
+    Color _color = Color.White, _emissive = Color.Black;
+    float _emissiveStrength;
+    string? _texture;
+    bool _transparent;
+
+    public Material(string name, Color color)
+    {
+        Name = name;
+        _color = color;
+    }
+
+    public string Name { get; }
+
+    public Color Color { get => _color; set => Set(ref _color, value); }
+
+    /// <summary>Light the surface gives off itself: lit windows, lamps and headlights at night.</summary>
+    public Color EmissiveColor { get => _emissive; set => Set(ref _emissive, value); }
+
+    public float EmissiveStrength
+    {
+        get => _emissiveStrength;
+        set => Set(ref _emissiveStrength, float.IsFinite(value) && value > 0 ? value : 0);
+    }
+
+    /// <summary>Name of a texture or sprite the host generates; null for plain colour.</summary>
+    public string? Texture { get => _texture; set => Set(ref _texture, value); }
+
+    /// <summary>Drawn after the opaque surfaces, blended by the colour's alpha.</summary>
+    public bool Transparent { get => _transparent; set => Set(ref _transparent, value); }
+
+    public int Version { get; private set; }
+
+    public Material Clone(string? name = null) => new(name ?? Name, _color)
+    {
+        _emissive = _emissive, _emissiveStrength = _emissiveStrength, _texture = _texture, _transparent = _transparent,
+    };
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+    }
+
+    public override string ToString() => Name;
+}
