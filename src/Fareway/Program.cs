@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fareway;
+using Fareway.Desktop;
 using Fareway.Engine.Devices;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
@@ -14,8 +15,9 @@ namespace Fareway
     {
         const string Usage = """
             usage:
-              fareway [--headless [--frames N]] [--data-dir DIR]
-              fareway script FILE [--trace OUT.jsonl] [--data-dir DIR]
+              fareway [--size WxH] [--fullscreen] [--fps N] [--msaa on|off|auto] [--data-dir DIR]
+              fareway --headless [--frames N] [--data-dir DIR]
+              fareway script FILE [--trace OUT.jsonl] [--data-dir DIR] [--window]
               fareway analytics-summary [--data-dir DIR]
             """;
 
@@ -66,21 +68,39 @@ namespace Fareway
 
         static int Play(string[] args, TextWriter output, TextWriter error)
         {
-            var o = new Options(args, ["--data-dir", "--frames"], ["--headless"]);
+            var o = new Options(args, ["--data-dir", "--frames", .. DesktopOptions.ValueOptions], ["--headless", .. DesktopOptions.FlagOptions]);
             if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
-            int frames = 600;
-            if (o.Value("--frames") is { } f && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0))
-                throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
-            var world = GameHost.CreateWorld(DataPaths.Resolve(o.Value("--data-dir")));
-            var host = new HeadlessHost(world);
-            host.RunBuildList(frames);
-            output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
-            return 0;
+            var paths = DataPaths.Resolve(o.Value("--data-dir"));
+            if (o.Has("--headless"))
+            {
+                int frames = 600;
+                if (o.Value("--frames") is { } f && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0))
+                    throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
+                var world = GameHost.CreateWorld(paths, new RecordingDevices());
+                new HeadlessHost(world).RunBuildList(frames);
+                output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
+                return 0;
+            }
+            if (!DesktopOptions.TryParse(WindowArgs(args), out var options, out var errors))
+                throw new UsageException(string.Join("; ", errors));
+            return DesktopHost.Run(GameHost.CreateWorld(paths), options, error);
+        }
+
+        /// <summary>The arguments that belong to the window, in their order, for its own parser.</summary>
+        static List<string> WindowArgs(string[] args)
+        {
+            var list = new List<string>();
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (DesktopOptions.FlagOptions.Contains(args[i])) list.Add(args[i]);
+                else if (DesktopOptions.ValueOptions.Contains(args[i]) && i + 1 < args.Length) { list.Add(args[i]); list.Add(args[++i]); }
+            }
+            return list;
         }
 
         static int Script(string[] args, TextWriter output, TextWriter error)
         {
-            var o = new Options(args, ["--trace", "--data-dir"], []);
+            var o = new Options(args, ["--trace", "--data-dir"], ["--window"]);
             if (o.Positional.Count != 1) throw new UsageException("script takes one FILE");
             var file = o.Positional[0];
             string text;
@@ -113,12 +133,28 @@ namespace Fareway
                 var devices = new RecordingDevices();
                 var world = GameHost.CreateWorld(DataPaths.Resolve(dataDir, _ => null), devices);
                 var host = new HeadlessHost(world);
-                using var run = new ScenarioRun(host, o.Value("--trace"));
-                var analytics = world.GetService<AnalyticsRecorder>();
-                if (analytics is not null) analytics.EventLogged += e => run.RecordEvent(e.Name, e.Parameters);
-                var code = runner.Run(steps, run, output);
-                world.Quit();
-                return code;
+                DesktopWindow? window = null;
+                if (o.Has("--window"))
+                {
+                    // Opened before the first load: it puts the real font's measurer and the sound device in place.
+                    window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+                    if (window is null)
+                    {
+                        error.WriteLine(DisplayProbe.Message(problem!));
+                        return DisplayProbe.NoDisplayExitCode;
+                    }
+                    host.FrameDone += window.Present;
+                }
+                using (window)
+                {
+                    using var run = new ScenarioRun(host, o.Value("--trace"));
+                    if (window is not null) run.TakeScreenshot = window.TakeScreenshot;
+                    var analytics = world.GetService<AnalyticsRecorder>();
+                    if (analytics is not null) analytics.EventLogged += e => run.RecordEvent(e.Name, e.Parameters);
+                    var code = runner.Run(steps, run, output);
+                    world.Quit();
+                    return code;
+                }
             }
             finally
             {

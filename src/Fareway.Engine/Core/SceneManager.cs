@@ -85,6 +85,8 @@ public sealed class SceneManager
         var scene = new Scene(_world, name, index);
         Active = scene;
         _world.Log.Write($"scene loaded: {name}" + (index >= 0 ? $" ({index})" : ""));
+        // The sky, fog and sun belong to the scene: a new one starts from the defaults.
+        _world.Render.ResetLook();
         _world.Lifecycle.BeginDeferred();
         try { _builders[name](scene); }
         catch (Exception ex) { _world.ReportException($"building scene \"{name}\"", ex); }

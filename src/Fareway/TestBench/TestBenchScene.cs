@@ -46,8 +46,10 @@ public static class TestBenchScene
         horn.Clip = new AudioClip("horn", 0.6f, "horn");
         bench.horn = horn;
 
+        BuildStage(scene);
+
         var canvas = UiKit.Canvas(scene);
-        var main = UiKit.Panel(canvas.Object, "MainPanel", new Color(24, 34, 52, 200), 40);
+        var main = UiKit.Panel(canvas.Object, "MainPanel", new Color(24, 34, 52, 120), 40);
         UiKit.Label(main, "Title", "Test bench", new Vector2(600, 70), new Vector2(0, -260), 48);
         bench.m_counterLabel = UiKit.Label(main, "m_counterLabel", "0", new Vector2(300, 80), new Vector2(0, -170), 56);
         UiKit.Button(main, "Add", "Add", new Vector2(220, 70), new Vector2(-250, -60), () => bench.Bench_Function("Add"));
@@ -63,6 +65,39 @@ public static class TestBenchScene
         UiKit.Button(panel, "Menu", "Back", new Vector2(220, 70), new Vector2(0, 30), () => bench.Bench_Function("Close"));
         panel.SetActive(false);
         bench.Panel = panel;
+    }
+
+    /// <summary>Lit boxes on a ground plane under a low sun, seen from a camera up and to the side.</summary>
+    static void BuildStage(Scene scene)
+    {
+        var render = scene.World.Render;
+        render.Sky = new SkyMaterial { Top = new Color(60, 120, 200), Horizon = new Color(200, 220, 240), Bottom = new Color(80, 90, 90) };
+        render.Fog = new FogSettings { Enabled = true, Color = new Color(200, 220, 240), Start = 40, End = 160 };
+
+        var sun = scene.Create("Sun").AddComponent<Light>();
+        sun.Kind = LightKind.Directional;
+        sun.Intensity = 1.1f;
+        sun.Transform.LocalRotation = MathUtil.FromEulerDegrees(-50, 30, 0);
+        render.Sun = sun;
+
+        var cam = scene.Create("Main Camera").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0, 7, 14);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, -2));
+
+        var ground = scene.Create("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = Mesh.Plane(80, 80);
+        ground.Material = new Material("Grass", new Color(90, 150, 70));
+        ground.IsStatic = true;
+
+        var colours = new[] { new Color(220, 70, 60), new Color(240, 190, 50), new Color(60, 130, 220), new Color(240, 240, 240) };
+        for (int i = 0; i < 8; i++)
+        {
+            var box = scene.Create($"Box{i + 1}").AddComponent<MeshRenderer>();
+            box.Mesh = Mesh.Box(1.6f, 1 + i % 3, 1.6f);
+            box.Material = new Material($"Box{i % 4}", colours[i % 4]);
+            box.Transform.LocalPosition = new Vector3(-7 + i * 2, (1 + i % 3) / 2f, -4 - (i % 2) * 3);
+            box.IsStatic = true;
+        }
     }
 }
 

@@ -1,0 +1,188 @@
+// Frame time of the desktop renderer on a synthetic city block, against a bare Raylib loop drawing
+// the same merged meshes with the same shader in the same run, plus start-up to the first frame.
+//
+//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off]
+//
+// Needs a display (under CI: xvfb-run -a -s "-screen 0 1280x720x24").
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fareway.Desktop;
+using Fareway.Desktop.Rendering;
+using Fareway.Engine;
+using Raylib_cs;
+using Color = Fareway.Engine.Color;
+using Material = Fareway.Engine.Material;
+using Mesh = Fareway.Engine.Mesh;
+
+var sinceStart = Stopwatch.StartNew();
+var processStart = Process.GetCurrentProcess().StartTime;
+
+int frames = 300;
+var msaa = MsaaMode.Off;
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--msaa") msaa = Enum.Parse<MsaaMode>(args[++i], ignoreCase: true);
+}
+
+var world = new World();
+world.Scenes.AddToBuildList("CityBlock", City.Build);
+var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false, Msaa = msaa }, out var problem);
+if (window is null)
+{
+    Console.Error.WriteLine(DisplayProbe.Message(problem!));
+    return DisplayProbe.NoDisplayExitCode;
+}
+
+double openedMs = sinceStart.Elapsed.TotalMilliseconds;
+world.Scenes.Load(0);
+world.ApplyPending();
+double loadedMs = sinceStart.Elapsed.TotalMilliseconds;
+world.Step(1 / 60.0);
+window.Present();
+double firstFrameMs = sinceStart.Elapsed.TotalMilliseconds;
+double fromProcessMs = (DateTime.Now - processStart).TotalMilliseconds;
+
+using (window)
+{
+    Console.WriteLine($"renderer: {window.GlRenderer}, MSAA {(window.Msaa ? "on" : "off")}, 1280x720");
+    Console.WriteLine($"opening: {window.Startup}");
+    Console.WriteLine($"scene: {world.Render.Renderers.Count} renderers, {window.Scene.BatchCount} static batches, {window.Scene.DrawCalls} draw calls a frame");
+
+    using var bare = new BareLoop(world);
+    var ours = new List<double>();
+    var baseline = new List<double>();
+    // Interleaved blocks, so a machine that speeds up or slows down during the run affects both alike.
+    const int Block = 50;
+    for (int done = 0; done < frames; done += Block)
+    {
+        ours.AddRange(Time(Block, () => { world.Step(1 / 60.0); window.Present(); }));
+        baseline.AddRange(Time(Block, bare.Frame));
+    }
+
+    double oursMedian = Median(ours), bareMedian = Median(baseline);
+    Console.WriteLine(FormattableString.Invariant($"our frame:        median {oursMedian:0.00} ms (p90 {Percentile(ours, 0.9):0.00} ms) over {ours.Count} frames   goal <= 12 ms"));
+    Console.WriteLine(FormattableString.Invariant($"bare Raylib loop: median {bareMedian:0.00} ms (p90 {Percentile(baseline, 0.9):0.00} ms) over {baseline.Count} frames"));
+    Console.WriteLine(FormattableString.Invariant($"ratio ours / bare: {oursMedian / bareMedian:0.00}   goal <= 1.2"));
+    Console.WriteLine(FormattableString.Invariant($"start-up to first drawn frame: {firstFrameMs:0} ms from Main, {fromProcessMs:0} ms from process start   goal < 400 ms warm"));
+    Console.WriteLine(FormattableString.Invariant($"  window open at {openedMs:0} ms, 2,000-box scene built at {loadedMs:0} ms, first frame (batching, upload) {firstFrameMs - loadedMs:0} ms"));
+}
+return 0;
+
+static List<double> Time(int n, Action frame)
+{
+    var list = new List<double>(n);
+    frame(); // settle after switching loops
+    var sw = new Stopwatch();
+    for (int i = 0; i < n; i++)
+    {
+        sw.Restart();
+        frame();
+        list.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    return list;
+}
+
+static double Median(List<double> v) => Percentile(v, 0.5);
+
+static double Percentile(List<double> v, double p)
+{
+    var s = v.Order().ToList();
+    return s[Math.Clamp((int)Math.Round(p * (s.Count - 1)), 0, s.Count - 1)];
+}
+
+/// <summary>2,000 boxes of 8 materials on a grid, as a district of the city: static, lit, fogged.</summary>
+static class City
+{
+    public static void Build(Scene scene)
+    {
+        var render = scene.World.Render;
+        render.ResetLook();
+        render.Fog = new FogSettings { Enabled = true, Start = 60, End = 400 };
+        var sun = scene.Create("Sun");
+        sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.35f));
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        render.Sun = light;
+
+        var cam = scene.Create("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 40, 120);
+        cam.Transform.LookAt(new Vector3(0, 0, -40));
+        cam.AddComponent<Camera>();
+
+        var palette = Enumerable.Range(0, 8)
+            .Select(i => new Material($"m{i}", Color.FromFloats(0.3f + 0.08f * i, 0.5f, 0.9f - 0.08f * i))).ToArray();
+        var box = Mesh.Box(1, 1, 1);
+        var rng = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = scene.Create($"b{i}");
+            float h = 2 + (float)rng.NextDouble() * 18;
+            o.Transform.LocalPosition = new Vector3((i % 50 - 25) * 5f, h / 2, -(i / 50) * 5f);
+            o.Transform.LocalScale = new Vector3(3.5f, h, 3.5f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = box;
+            r.Material = palette[i % palette.Length];
+            r.IsStatic = true;
+        }
+    }
+}
+
+/// <summary>
+/// The least a Raylib program can do to draw the same picture: the same merged meshes, uploaded once,
+/// drawn with the same lit fogged shader from the same camera; no engine, no sky, no UI.
+/// </summary>
+sealed unsafe class BareLoop : IDisposable
+{
+    readonly List<(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color)> _meshes = new();
+    readonly LitShader _shader = new();
+    readonly Camera3D _camera;
+
+    public BareLoop(World world)
+    {
+        foreach (var batch in StaticBatcher.Build(world.Render.Renderers))
+        {
+            var packed = MeshPacking.Pack(batch.Mesh, 0);
+            var m = new Raylib_cs.Mesh { VertexCount = packed.VertexCount, TriangleCount = packed.TriangleCount };
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            packed.Positions.CopyTo(m.VerticesAs<float>());
+            packed.Normals.CopyTo(m.NormalsAs<float>());
+            packed.Uvs.CopyTo(m.TexCoordsAs<float>());
+            packed.Indices!.CopyTo(m.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref m, false);
+            var c = batch.Material.Color;
+            _meshes.Add((m, new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
+        }
+        var cam = world.Render.CurrentCamera!.Transform;
+        _camera = new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, 60, CameraProjection.Perspective);
+        var fog = world.Render.Fog;
+        var sun = world.Render.Sun!;
+        _shader.SetFrame(Vector3.Normalize(sun.Transform.Forward), Vector3.One, new Vector3(0.47f, 0.49f, 0.53f), cam.Position,
+            new Vector3(0.7f, 0.75f, 0.8f), new Vector2(fog.Start, fog.End), 1f);
+    }
+
+    public void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(180, 210, 235, 255));
+        Rlgl.SetClipPlanes(0.1, 1000);
+        Raylib.BeginMode3D(_camera);
+        foreach (var (mesh, color) in _meshes)
+        {
+            _shader.SetSurface(color, Vector3.Zero);
+            Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Identity);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (m, _) in _meshes) Raylib.UnloadMesh(m);
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Fareway.Engine;
+using Raylib_cs;
+
+namespace Fareway.Desktop;
+
+/// <summary>
+/// The player's game loop in a window: read the real frame time, feed input, step the world, draw.
+/// While the window is away (focus lost, minimised) the world is paused and stands still; closing
+/// the window quits the world, which saves.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>
+    /// Opens the window, starts at scene 0 unless a scene is already loaded, and runs until the window
+    /// closes or the game quits. Returns the process exit code: 0, or
+    /// <see cref="DisplayProbe.NoDisplayExitCode"/> (one line on <paramref name="error"/>) when no window can open.
+    /// </summary>
+    public static int Run(World world, DesktopOptions options, TextWriter error)
+    {
+        var window = DesktopWindow.Open(world, options, out var problem);
+        if (window is null)
+        {
+            error.WriteLine(DisplayProbe.Message(problem ?? "unknown reason"));
+            return DisplayProbe.NoDisplayExitCode;
+        }
+        using (window)
+        {
+            if (world.Scenes.Active is null)
+            {
+                world.Scenes.Load(0);
+                world.ApplyPending();
+            }
+            Loop(world, window);
+            world.Quit();
+        }
+        return 0;
+    }
+
+    /// <summary>Runs frames until the window is closed or the world quits.</summary>
+    static void Loop(World world, DesktopWindow window)
+    {
+        var focus = new FocusTracker();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = now - last;
+            last = now;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                DesktopWindow.ToggleFullscreen();
+
+            switch (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
+            {
+                case FocusChange.WentAway:
+                    world.Input.ReleaseAll();
+                    world.SetPaused(true);
+                    window.Audio?.Suspend(true);
+                    break;
+                case FocusChange.CameBack:
+                    world.SetPaused(false);
+                    window.Audio?.Suspend(false);
+                    window.Input.ForgetPointer();
+                    dt = 0; // the time away is not game time
+                    break;
+            }
+
+            window.BeginFrame();
+            if (!focus.IsAway)
+            {
+                window.Input.Feed(world.Input, window.Letterbox);
+                world.Step(dt);
+            }
+            else if (Raylib.IsWindowMinimized())
+            {
+                // Nothing to draw into; poll a few times a second instead of spinning.
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                continue;
+            }
+
+            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            Raylib.BeginDrawing();
+            window.DrawWorld();
+            if (shot) SaveScreenshot(world);
+            Raylib.EndDrawing();
+        }
+    }
+
+    static void SaveScreenshot(World world)
+    {
+        try
+        {
+            var folder = Screenshots.Folder();
+            Directory.CreateDirectory(folder);
+            var file = Screenshots.NextFile(folder, DateTime.Now, File.Exists);
+            var image = DesktopWindow.ReadFrame();
+            bool ok = Raylib.ExportImage(image, file);
+            Raylib.UnloadImage(image);
+            world.Log.Write(ok ? $"screenshot saved: {file}" : $"screenshot could not be written to {file}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write($"screenshot could not be saved: {ex.Message}");
+        }
+    }
+}

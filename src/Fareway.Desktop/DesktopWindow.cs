@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using Fareway.Desktop.Audio;
+using Fareway.Desktop.Input;
+using Fareway.Desktop.Rendering;
+using Fareway.Desktop.Ui;
+using Fareway.Engine;
+using Raylib_cs;
+
+namespace Fareway.Desktop;
+
+/// <summary>
+/// The open game window with everything that draws into it and listens to it: the 3D renderer, the
+/// UI renderer with its font, the input feeder and the audio device. <see cref="DesktopHost"/> runs
+/// the player's loop on it; scripted runs draw a frame on it after each of their own frames.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    readonly World _world;
+    readonly FontAtlas _font;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    bool _disposed;
+
+    DesktopWindow(World world, string? renderer, bool msaa, StartupTimes times)
+    {
+        _world = world;
+        GlRenderer = renderer;
+        Msaa = msaa;
+        var sw = Stopwatch.StartNew();
+        var metrics = FontMetrics.Load(FontMetrics.DefaultFontPath);
+        _font = new FontAtlas(metrics);
+        world.Ui.TextMeasurer = metrics;
+        times.Font = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        Scene = new SceneRenderer();
+        Ui = new UiRenderer(_font, world.Log);
+        times.Shader = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        Audio = RaylibAudioBackend.Open(world.Log);
+        if (Audio is not null) world.Audio.Backend = Audio;
+        times.Audio = sw.Elapsed.TotalMilliseconds;
+        Startup = times;
+    }
+
+    /// <summary>Where the time to open the window went, in milliseconds.</summary>
+    public sealed class StartupTimes
+    {
+        public double Probe, Window, Font, Shader, Audio;
+
+        public override string ToString() => FormattableString.Invariant(
+            $"display probe {Probe:0} ms, window {Window:0} ms, font {Font:0} ms, shader {Shader:0} ms, audio {Audio:0} ms");
+    }
+
+    public StartupTimes Startup { get; }
+
+    public SceneRenderer Scene { get; }
+    public UiRenderer Ui { get; }
+    public InputFeeder Input { get; } = new();
+    /// <summary>Null when the machine has no audio device (the game then runs silent).</summary>
+    public RaylibAudioBackend? Audio { get; }
+    public string? GlRenderer { get; }
+    public bool Msaa { get; }
+
+    /// <summary>The letterbox of the frame being drawn; pointer input is mapped through the same one.</summary>
+    public Letterbox Letterbox { get; private set; } = Letterbox.For(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+
+    /// <summary>
+    /// Opens the window, or explains in <paramref name="problem"/> why it cannot (no display, no GLX,
+    /// no OpenGL 3.3) without ever letting the native side end the process.
+    /// </summary>
+    public static DesktopWindow? Open(World world, DesktopOptions options, out string? problem)
+    {
+        var times = new StartupTimes();
+        var sw = Stopwatch.StartNew();
+        var report = DisplayProbe.Probe();
+        times.Probe = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        if (!report.Available)
+        {
+            problem = report.Problem;
+            return null;
+        }
+        bool msaa = options.WantsMsaa(report.Renderer);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Fareway");
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the window could not be opened (OpenGL 3.3 is needed)";
+            return null;
+        }
+        // Escape belongs to the game (pause menus), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        if (options.Fullscreen) ToggleFullscreen();
+        times.Window = sw.Elapsed.TotalMilliseconds;
+
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow(world, DisplayProbe.CurrentGlRenderer() ?? report.Renderer, msaa, times);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or InvalidDataException)
+        {
+            Raylib.CloseWindow();
+            problem = ex.Message;
+            return null;
+        }
+        world.Log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, renderer {window.GlRenderer ?? "unknown"}, MSAA {(msaa ? "on" : "off")}" +
+                        (window.Audio is null ? ", silent" : "") + $"; opened in {times}");
+        problem = null;
+        return window;
+    }
+
+    /// <summary>Seconds since the window opened, by the real clock.</summary>
+    public double RealTime => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Reads the window size for this frame; both drawing and pointer mapping use it.</summary>
+    public void BeginFrame()
+    {
+        Letterbox = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Audio?.Update();
+    }
+
+    /// <summary>Draws the world and its UI; the caller brackets it with BeginDrawing / EndDrawing.</summary>
+    public void DrawWorld()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Scene.Draw(_world, w, h);
+        Ui.Draw(_world, Letterbox, RealTime);
+    }
+
+    /// <summary>One whole frame on screen, with no input taken (scripted runs feed their own).</summary>
+    public void Present()
+    {
+        BeginFrame();
+        Raylib.BeginDrawing();
+        DrawWorld();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the current frame and writes it as a PNG at <paramref name="path"/> (relative paths from the
+    /// working folder; folders are made). Returns what went wrong, or null. The read-back happens
+    /// before the frame is shown, while the back buffer still holds it.
+    /// </summary>
+    public string? TakeScreenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write {path}: {ex.Message}";
+        }
+        BeginFrame();
+        Raylib.BeginDrawing();
+        DrawWorld();
+        var error = Capture(full);
+        Raylib.EndDrawing();
+        if (error is null) _world.Log.Write($"screenshot: {full}");
+        return error;
+    }
+
+    /// <summary>Reads the frame drawn so far; callable between drawing and EndDrawing.</summary>
+    public static Raylib_cs.Image ReadFrame()
+    {
+        // 2D drawing waits in Raylib's batch until the frame ends; the picture must include it.
+        Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
+    }
+
+    static string? Capture(string full)
+    {
+        var image = ReadFrame();
+        try
+        {
+            // Raylib's export names the file from the path it is given, in full; it writes nothing
+            // and says only "false" when the folder cannot be written.
+            if (!Raylib.ExportImage(image, full)) return $"could not write {full}";
+            return File.Exists(full) ? null : $"{full} was not written";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>F11 and Alt+Enter: fullscreen at the monitor's size, and back to the window it was.</summary>
+    public static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            s_windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(s_windowedSize.Width, s_windowedSize.Height);
+        }
+    }
+
+    static (int Width, int Height) s_windowedSize = (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (Audio is not null)
+        {
+            _world.Audio.Backend = new RecordingAudioBackend();
+            Audio.Dispose();
+        }
+        Scene.Dispose();
+        _font.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EngineMesh = Fareway.Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Fareway.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copies of the engine's meshes, one per submesh, uploaded the first time they are drawn and
+/// shared by every renderer that uses the same mesh. Meshes no frame has drawn for a while (those of
+/// a scene that was left) are freed, so scene after scene does not fill the GPU.
+/// </summary>
+public sealed unsafe class MeshCache : IDisposable
+{
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
+    public const int EvictAfterFrames = 600;
+
+    sealed class Entry
+    {
+        public RlMesh?[] Parts = Array.Empty<RlMesh?>();
+        public int LastUsed;
+    }
+
+    readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    int _frame;
+
+    public int Count => _entries.Count;
+
+    /// <summary>Uploads done so far; the benchmark and tests check that a mesh goes up once.</summary>
+    public int Uploads { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        List<EngineMesh>? old = null;
+        foreach (var (mesh, e) in _entries)
+            if (_frame - e.LastUsed > EvictAfterFrames) (old ??= new()).Add(mesh);
+        if (old is null) return;
+        foreach (var m in old) Free(m);
+    }
+
+    /// <summary>The GPU mesh for one submesh, uploading it if it is not there yet; null for an empty submesh.</summary>
+    public RlMesh? Get(EngineMesh mesh, int subMesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Parts = new RlMesh?[mesh.SubMeshCount] };
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                if (mesh.SubMeshes[s].IndexCount >= 3) e.Parts[s] = Upload(MeshPacking.Pack(mesh, s));
+            _entries[mesh] = e;
+        }
+        e.LastUsed = _frame;
+        return (uint)subMesh < (uint)e.Parts.Length ? e.Parts[subMesh] : null;
+    }
+
+    /// <summary>Frees a mesh's GPU copy now (a static batch that was rebuilt).</summary>
+    public void Free(EngineMesh mesh)
+    {
+        if (!_entries.Remove(mesh, out var e)) return;
+        foreach (var part in e.Parts)
+            if (part is { } p) Raylib.UnloadMesh(p);
+    }
+
+    RlMesh Upload(PackedMesh packed)
+    {
+        var m = new RlMesh { VertexCount = packed.VertexCount, TriangleCount = packed.TriangleCount };
+        m.Vertices = Copy(packed.Positions);
+        m.Normals = Copy(packed.Normals);
+        m.TexCoords = Copy(packed.Uvs);
+        if (packed.Indices is { } idx)
+        {
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+            idx.AsSpan().CopyTo(new Span<ushort>(m.Indices, idx.Length));
+        }
+        Raylib.UploadMesh(ref m, false);
+        // The GPU has its own copy now; the CPU arrays would only double the memory a city takes.
+        // The indices stay: Raylib tells an indexed mesh from a plain triangle list by them.
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Uploads++;
+        return m;
+    }
+
+    static float* Copy(float[] data)
+    {
+        var p = (float*)Raylib.MemAlloc((uint)(data.Length * sizeof(float)));
+        data.AsSpan().CopyTo(new Span<float>(p, data.Length));
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _entries.Keys.ToList()) Free(m);
+    }
+}

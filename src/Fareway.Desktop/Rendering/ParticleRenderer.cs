@@ -1,0 +1,123 @@
+using System.Numerics;
+using Fareway.Engine;
+using Raylib_cs;
+
+namespace Fareway.Desktop.Rendering;
+
+/// <summary>
+/// Moves and draws the particles of every shown emitter. Rain is the one use: thin streaks along the
+/// fall direction, as long as the emitter's size or the distance a drop falls in a frame, whichever
+/// is longer, so fast rain reads as streaks rather than dots.
+/// </summary>
+public sealed class ParticleRenderer
+{
+    sealed class Cloud
+    {
+        public Vector3[] Position = Array.Empty<Vector3>();
+        public float[] Age = Array.Empty<float>();
+        public int Count;
+        public float Owed;
+        public bool Primed;
+        public uint Seed = 0x9E3779B9;
+
+        public float Random()
+        {
+            Seed ^= Seed << 13;
+            Seed ^= Seed >> 17;
+            Seed ^= Seed << 5;
+            return Seed / (float)uint.MaxValue;
+        }
+    }
+
+    readonly Dictionary<ParticleEmitter, Cloud> _clouds = new(ReferenceEqualityComparer.Instance);
+    readonly List<ParticleEmitter> _gone = new();
+
+    public int LiveParticles { get; private set; }
+
+    /// <summary>Advances every emitter by <paramref name="dt"/> (game time, so rain stands still in a pause).</summary>
+    public void Update(IReadOnlyList<ParticleEmitter> emitters, float dt, Vector3 cameraPosition)
+    {
+        _gone.Clear();
+        foreach (var e in _clouds.Keys)
+            if (!e.IsActiveAndEnabled) _gone.Add(e);
+        foreach (var e in _gone) _clouds.Remove(e);
+
+        LiveParticles = 0;
+        foreach (var e in emitters)
+        {
+            if (!e.IsActiveAndEnabled) continue;
+            if (!_clouds.TryGetValue(e, out var c)) _clouds[e] = c = new Cloud();
+            Step(e, c, dt, cameraPosition);
+            LiveParticles += c.Count;
+        }
+    }
+
+    static void Step(ParticleEmitter e, Cloud c, float dt, Vector3 cameraPosition)
+    {
+        int max = e.MaxParticles;
+        if (c.Position.Length != max)
+        {
+            Array.Resize(ref c.Position, max);
+            Array.Resize(ref c.Age, max);
+            c.Count = Math.Min(c.Count, max);
+        }
+        var velocity = e.Velocity;
+        float life = e.Lifetime;
+        for (int i = 0; i < c.Count; i++)
+        {
+            c.Age[i] += dt;
+            if (c.Age[i] >= life)
+            {
+                c.Count--;
+                c.Position[i] = c.Position[c.Count];
+                c.Age[i] = c.Age[c.Count];
+                i--;
+                continue;
+            }
+            c.Position[i] += velocity * dt;
+        }
+
+        if (!e.Emitting) return;
+        var centre = e.FollowCamera ? cameraPosition : e.Transform.Position;
+        if (!c.Primed)
+        {
+            // The first frame fills the air as if it had been raining all along, instead of one
+            // sheet of drops falling from the top of the box.
+            c.Primed = true;
+            int fill = Math.Min(max, (int)(e.Rate * life));
+            for (int k = 0; k < fill && c.Count < max; k++) Spawn(e, c, centre, c.Random() * life);
+        }
+        c.Owed += e.Rate * dt;
+        while (c.Owed >= 1f && c.Count < max)
+        {
+            c.Owed -= 1f;
+            Spawn(e, c, centre, 0);
+        }
+        if (c.Count >= max) c.Owed = 0;
+    }
+
+    static void Spawn(ParticleEmitter e, Cloud c, Vector3 centre, float age)
+    {
+        var area = e.Area;
+        var offset = new Vector3((c.Random() - 0.5f) * area.X, (c.Random() - 0.5f) * area.Y, (c.Random() - 0.5f) * area.Z);
+        c.Position[c.Count] = centre + offset + e.Velocity * age;
+        c.Age[c.Count] = age;
+        c.Count++;
+    }
+
+    /// <summary>Draws inside the 3D pass, after the opaque world.</summary>
+    public void Draw(IReadOnlyList<ParticleEmitter> emitters)
+    {
+        foreach (var e in emitters)
+        {
+            if (!e.IsActiveAndEnabled || !_clouds.TryGetValue(e, out var c) || c.Count == 0) continue;
+            var color = new Raylib_cs.Color(e.Color.R, e.Color.G, e.Color.B, e.Color.A);
+            var v = e.Velocity;
+            float speed = v.Length();
+            var along = speed > 1e-4f ? v / speed : -Vector3.UnitY;
+            float length = MathF.Max(e.Size, speed / 60f);
+            var tail = along * length;
+            for (int i = 0; i < c.Count; i++) Raylib.DrawLine3D(c.Position[i], c.Position[i] - tail, color);
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Fareway.Engine;
+using Raylib_cs;
+using EngineColor = Fareway.Engine.Color;
+using EngineMaterial = Fareway.Engine.Material;
+using Mesh = Fareway.Engine.Mesh;
+
+namespace Fareway.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world as the drawing camera sees it: the sky as a gradient behind everything, the static
+/// batches (a city in a handful of draws), every other shown renderer one submesh at a time, glass and
+/// other see-through surfaces last, then the rain.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    readonly LitShader _shader;
+    readonly MeshCache _meshes = new();
+    readonly ParticleRenderer _particles = new();
+    readonly HashSet<MeshRenderer> _merged = new(ReferenceEqualityComparer.Instance);
+    readonly List<(float Distance, Mesh Mesh, int Sub, Matrix4x4 Transform, EngineMaterial Material)> _transparent = new();
+    List<StaticBatch> _batches = new();
+    Scene? _batchedScene;
+    int _batchVersion = -1;
+
+    public SceneRenderer()
+    {
+        _shader = new LitShader();
+    }
+
+    /// <summary>Draw calls in the last frame (batches and single renderers; not the sky or rain).</summary>
+    public int DrawCalls { get; private set; }
+    public int BatchCount => _batches.Count;
+    public MeshCache Meshes => _meshes;
+    public ParticleRenderer Particles => _particles;
+
+    /// <summary>Draws the world into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        DrawCalls = 0;
+        _meshes.BeginFrame();
+        var render = world.Render;
+        var camera = render.CurrentCamera;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 26, 255));
+            return;
+        }
+        Raylib.ClearBackground(Rl(camera.ClearColor));
+
+        var t = camera.Transform;
+        var position = t.Position;
+        var forward = t.Forward;
+        var up = t.Up;
+        float aspect = height > 0 ? width / (float)height : 16f / 9f;
+        DrawSky(render.Sky, forward, camera.FieldOfView, width, height);
+
+        EnsureBatches(world);
+        _particles.Update(render.Emitters, world.Time.FrameDeltaTime, position);
+
+        var rlCamera = new Camera3D(position, position + forward, up, camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Raylib.BeginMode3D(rlCamera);
+        SetLighting(render, position);
+        var frustum = Frustum.ForCamera(position, forward, up, camera.FieldOfView, aspect, camera.Near, camera.Far);
+
+        foreach (var batch in _batches)
+        {
+            if (batch.Material.Transparent) { QueueTransparent(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, position); continue; }
+            var b = batch.Mesh.Bounds;
+            if (!frustum.Intersects(b.Center, b.Size.Length() * 0.5f)) continue;
+            DrawPart(batch.Mesh, 0, Matrix4x4.Identity, batch.Material);
+        }
+
+        foreach (var r in render.Renderers)
+        {
+            if (!r.Visible || _merged.Contains(r)) continue;
+            var mesh = r.Mesh!;
+            var world4 = r.Transform.LocalToWorld;
+            var centre = Vector3.Transform(mesh.Bounds.Center, world4);
+            var scale = r.Transform.LossyScale;
+            float radius = mesh.Bounds.Size.Length() * 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            if (!frustum.Intersects(centre, radius)) continue;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (r.MaterialFor(s) is not { } m) continue;
+                if (m.Transparent) QueueTransparent(mesh, s, world4, m, position);
+                else DrawPart(mesh, s, world4, m);
+            }
+        }
+
+        _particles.Draw(render.Emitters);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, mesh, sub, transform, material) in _transparent) DrawPart(mesh, sub, transform, material);
+            Rlgl.EnableDepthMask();
+            _transparent.Clear();
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    void DrawPart(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material)
+    {
+        if (_meshes.Get(mesh, sub) is not { } gpu) return;
+        var e = material.EmissiveColor;
+        float k = material.EmissiveStrength / 255f;
+        _shader.SetSurface(Rl(material.Color), new Vector3(e.R * k, e.G * k, e.B * k));
+        // Raylib's matrices are the transpose of System.Numerics' row-vector form.
+        Raylib.DrawMesh(gpu, _shader.Material, Matrix4x4.Transpose(transform));
+        DrawCalls++;
+    }
+
+    void QueueTransparent(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material, Vector3 eye)
+    {
+        var centre = Vector3.Transform(mesh.Bounds.Center, transform);
+        _transparent.Add((Vector3.DistanceSquared(centre, eye), mesh, sub, transform, material));
+    }
+
+    void SetLighting(RenderSettings render, Vector3 eye)
+    {
+        var sun = render.Sun;
+        if (sun is null)
+            foreach (var l in render.Lights)
+                if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+        var sunDirection = sun is not null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
+        var sunColor = sun is { IsActiveAndEnabled: true } ? Linear(sun.Color) * sun.Intensity : Vector3.Zero;
+        var ambient = Linear(render.AmbientColor) * render.AmbientIntensity;
+        var fog = render.Fog;
+        _shader.SetFrame(sunDirection, sunColor, ambient, eye, Linear(fog.Color), new Vector2(fog.Start, fog.End), fog.Enabled ? 1f : 0f);
+    }
+
+    /// <summary>
+    /// Two vertical gradients split at the horizon: sky colour down to the horizon colour, then the
+    /// ground colour below. The colour at the top edge follows how far up the camera looks.
+    /// </summary>
+    static void DrawSky(SkyMaterial sky, Vector3 forward, float fovDegrees, int width, int height)
+    {
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float half = fovDegrees * MathF.PI / 360f;
+        float horizon = height * 0.5f * (1f + MathF.Tan(Math.Clamp(pitch, -1.4f, 1.4f)) / MathF.Tan(half));
+        float topElevation = Math.Clamp((pitch + half) / (MathF.PI / 2), 0f, 1f);
+        var topColor = EngineColor.Lerp(sky.Horizon, sky.Top, topElevation);
+        float bottomDepth = Math.Clamp(-(pitch - half) / (MathF.PI / 2), 0f, 1f);
+        var bottomColor = EngineColor.Lerp(sky.Horizon, sky.Bottom, MathF.Sqrt(bottomDepth));
+        int h = (int)Math.Clamp(horizon, 0, height);
+        if (h > 0)
+        {
+            var horizonAtEdge = horizon > height ? EngineColor.Lerp(topColor, sky.Horizon, height / horizon) : sky.Horizon;
+            Raylib.DrawRectangleGradientV(0, 0, width, h, Rl(topColor), Rl(horizonAtEdge));
+        }
+        if (h < height) Raylib.DrawRectangleGradientV(0, h, width, height - h, Rl(horizon < 0 ? EngineColor.Lerp(sky.Horizon, bottomColor, 0.5f) : sky.Horizon), Rl(bottomColor));
+    }
+
+    /// <summary>
+    /// Merges the static renderers when a scene arrives; later, rebuilds only the batches a renderer
+    /// left (a car painted, a gate hidden), so a change costs one material's merge, not the city's.
+    /// </summary>
+    void EnsureBatches(World world)
+    {
+        var render = world.Render;
+        if (!ReferenceEquals(world.Scenes.Active, _batchedScene))
+        {
+            foreach (var b in _batches) _meshes.Free(b.Mesh);
+            _batches = StaticBatcher.Build(render.Renderers);
+            _batchedScene = world.Scenes.Active;
+            _batchVersion = render.StaticBatchVersion;
+            RefreshMerged();
+            return;
+        }
+        if (render.StaticBatchVersion == _batchVersion) return;
+        _batchVersion = render.StaticBatchVersion;
+        var next = new List<StaticBatch>(_batches.Count);
+        foreach (var batch in _batches)
+        {
+            if (!batch.IsStale) { next.Add(batch); continue; }
+            _meshes.Free(batch.Mesh);
+            var keep = batch.Sources.Where(r => r.IsInBatch && r.Visible).ToList();
+            foreach (var rebuilt in StaticBatcher.Build(keep))
+                if (ReferenceEquals(rebuilt.Material, batch.Material)) next.Add(rebuilt);
+        }
+        _batches = next;
+        RefreshMerged();
+    }
+
+    void RefreshMerged()
+    {
+        _merged.Clear();
+        foreach (var b in _batches)
+            foreach (var r in b.Sources) _merged.Add(r);
+    }
+
+    static Raylib_cs.Color Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    static Vector3 Linear(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Fareway.Engine;
+using Raylib_cs;
+using Color = Fareway.Engine.Color;
+using Rect = Fareway.Engine.Rect;
+
+namespace Fareway.Desktop.Ui;
+
+/// <summary>
+/// Draws the UI the engine keeps: every shown canvas from the lowest sort order up, each element back
+/// to front, scaled from the reference resolution into the letterboxed part of the window.
+/// </summary>
+public sealed class UiRenderer
+{
+    /// <summary>How much a label on a button that cannot be pressed fades.</summary>
+    const float DisabledTextAlpha = 0.5f;
+
+    readonly FontAtlas _font;
+    readonly EngineLog _log;
+    readonly HashSet<string> _unknownSprites = new();
+    readonly Dictionary<TextLabel, Button?> _labelButtons = new(ReferenceEqualityComparer.Instance);
+    int _labelButtonsVersion = -1;
+
+    public UiRenderer(FontAtlas font, EngineLog log)
+    {
+        _font = font;
+        _log = log;
+    }
+
+    /// <summary>Elements drawn in the last frame, for the benchmark and tests.</summary>
+    public int DrawnElements { get; private set; }
+
+    public void Draw(World world, Letterbox box, double realTime)
+    {
+        DrawnElements = 0;
+        var ui = world.Ui;
+        var layers = ui.DrawList();
+        if (ui.DrawListVersion != _labelButtonsVersion)
+        {
+            _labelButtons.Clear();
+            _labelButtonsVersion = ui.DrawListVersion;
+        }
+        foreach (var layer in layers)
+        {
+            var canvas = layer.Canvas;
+            // Canvas pixels to window pixels: the canvas's own resolution onto the reference screen, then the letterbox.
+            var toScreen = new Vector2(Canvas.ScreenWidth / canvas.ReferenceWidth, Canvas.ScreenHeight / canvas.ReferenceHeight);
+            var map = new CanvasMap(box, toScreen);
+            foreach (var e in layer.Elements)
+            {
+                if (!e.Object.IsLive || !e.Object.ActiveInHierarchy) continue;
+                if (e.Image is { IsActiveAndEnabled: true } image) DrawImage(image, map);
+                if (e.Label is { IsActiveAndEnabled: true } label) DrawLabel(label, map);
+                if (e.Input is { IsActiveAndEnabled: true, IsFocused: true } input) DrawCaret(input, map, realTime);
+                DrawnElements++;
+            }
+        }
+    }
+
+    readonly record struct CanvasMap(Letterbox Box, Vector2 ToScreen)
+    {
+        public Rect Map(Rect r) => Box.ToWindow(new Rect(r.X * ToScreen.X, r.Y * ToScreen.Y, r.Width * ToScreen.X, r.Height * ToScreen.Y));
+        public Vector2 Map(Vector2 p) => Box.ToWindow(p * ToScreen);
+        public float Size(float canvasHeight) => canvasHeight * ToScreen.Y * Box.Scale;
+    }
+
+    void DrawImage(Engine.Image image, CanvasMap map)
+    {
+        var color = image.DrawColor;
+        if (color.A == 0) return;
+        var r = map.Map(image.FilledRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var c = ToRaylib(color);
+        if (image.Sprite is { Length: > 0 } sprite)
+        {
+            if (Sprites.Draw(sprite, r, c)) return;
+            if (_unknownSprites.Add(sprite)) _log.Write($"ui: no sprite named '{sprite}' (image '{image.Name}'); drawn as a plain box");
+        }
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float radius = map.Size(image.CornerRadius);
+        if (radius > 0.5f)
+        {
+            float roundness = MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
+            Raylib.DrawRectangleRounded(rec, roundness, Math.Clamp((int)(radius / 2), 4, 16), c);
+        }
+        else Raylib.DrawRectangleRec(rec, c);
+    }
+
+    void DrawLabel(TextLabel label, CanvasMap map)
+    {
+        var color = label.Color;
+        if (ButtonOf(label) is { Interactable: false }) color = color.WithAlpha((byte)(color.A * DisabledTextAlpha));
+        if (color.A == 0) return;
+        var lines = label.LayoutLines();
+        float px = map.Size(label.FontSize);
+        var c = ToRaylib(color);
+        for (int i = 0; i < lines.Count; i++)
+            _font.DrawLine(lines[i], map.Map(label.LineOrigin(i)), px, c);
+    }
+
+    Button? ButtonOf(TextLabel label)
+    {
+        if (!_labelButtons.TryGetValue(label, out var button))
+            _labelButtons[label] = button = label.Object.GetComponentInParent<Button>();
+        return button;
+    }
+
+    void DrawCaret(TextInput input, CanvasMap map, double realTime)
+    {
+        // Blinks at about two times a second, on first so the player sees where typing goes at once.
+        if (realTime % 1.0 > 0.55) return;
+        var label = input.TextDisplay ?? input.GetComponent<TextLabel>();
+        Rect rect;
+        float size;
+        Alignment alignment;
+        Color color;
+        if (label is not null)
+        {
+            rect = label.Rect;
+            size = label.FontSize;
+            alignment = label.Alignment;
+            color = label.Color;
+        }
+        else
+        {
+            rect = input.Rect;
+            size = rect.Height * 0.6f;
+            alignment = Alignment.Left;
+            color = Color.White;
+        }
+        var text = input.Text;
+        var metrics = _font.Metrics;
+        float lineHeight = FontMetrics.LineSpacing * size;
+        float full = metrics.LineWidth(text, size);
+        var origin = TextLayout.LineOrigin(rect, alignment, MathF.Min(full, rect.Width), 0, 1, lineHeight);
+        float before = metrics.LineWidth(text.AsSpan(0, Math.Clamp(input.CaretIndex, 0, text.Length)), size);
+        float x = MathF.Min(origin.X + before, rect.Right);
+        var top = map.Map(new Vector2(x, origin.Y + lineHeight * 0.1f));
+        var bottom = map.Map(new Vector2(x, origin.Y + lineHeight * 0.9f));
+        Raylib.DrawLineEx(top, bottom, MathF.Max(1.5f, map.Size(2f)), ToRaylib(color));
+    }
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,251 @@
+// Helper process for the desktop host's tests: a window can only be opened once per process, and a
+// failed one must not take the test run with it.
+//
+//   DesktopChild run [window options]   runs the host's own loop on a one-scene world that quits
+//                                       after a few frames; exit code as the host returns it
+//   DesktopChild shots OUTDIR           opens a window on a small lit scene with UI, clicks a
+//                                       button, types into a field, repaints a car, and saves a
+//                                       screenshot after each; prints "rect NAME x y w h" lines
+//                                       (window pixels) and "stat NAME VALUE" lines
+using System.Globalization;
+using System.Numerics;
+using Fareway.Desktop;
+using Fareway.Engine;
+
+var watchdog = new Thread(() => { Thread.Sleep(TimeSpan.FromSeconds(90)); Environment.Exit(3); }) { IsBackground = true };
+watchdog.Start();
+
+if (args.Length >= 1 && args[0] == "run")
+{
+    if (!DesktopOptions.TryParse(args[1..], out var options, out var errors))
+    {
+        foreach (var e in errors) Console.Error.WriteLine(e);
+        return 64;
+    }
+    var world = new World();
+    world.Scenes.AddToBuildList("Quick", scene => scene.Create("Quitter").AddComponent<QuitAfterFrames>());
+    int code = DesktopHost.Run(world, options, Console.Error);
+    if (code == 0) Console.WriteLine($"frames {world.Time.FrameCount}");
+    return code;
+}
+
+if (args.Length == 2 && args[0] == "shots")
+{
+    var world = new World();
+    world.Scenes.AddToBuildList("Showcase", Showcase.Build);
+    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+    if (window is null)
+    {
+        Console.Error.WriteLine(DisplayProbe.Message(problem!));
+        return DisplayProbe.NoDisplayExitCode;
+    }
+    using (window)
+    {
+        world.Scenes.Load(0);
+        world.ApplyPending();
+        var dir = args[1];
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                world.Step(1.0 / 60);
+                window.Present();
+            }
+        }
+        string? Shot(string name) => window.TakeScreenshot(Path.Combine(dir, name));
+
+        Frames(3);
+        Fail(Shot("scene.png"));
+        Stat("batches", window.Scene.BatchCount);
+        Stat("drawcalls", window.Scene.DrawCalls);
+        Stat("particles", window.Scene.Particles.LiveParticles);
+        Stat("ui", window.Ui.DrawnElements);
+
+        var box = window.Letterbox;
+        foreach (var name in new[] { "Title", "m_counterLabel", "NameInput", "Add" })
+        {
+            var r = box.ToWindow(UiRect.RectOf(world.Find(name)!));
+            Console.WriteLine(FormattableString.Invariant($"rect {name} {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0}"));
+        }
+
+        Click(world, UiRect.RectOf(world.Find("Add")!).Center);
+        Frames(2);
+        Click(world, UiRect.RectOf(world.Find("NameInput")!).Center);
+        world.Input.Type("Zoë Ödön");
+        Frames(2);
+        Fail(Shot("typed.png"));
+        Stat("counter", world.Find("m_counterLabel")!.GetComponent<TextLabel>()!.Text);
+
+        var car = world.Find("Car")!.GetComponent<MeshRenderer>()!;
+        var painted = new Material("paint", new Color(30, 200, 60));
+        car.Material = painted;
+        var building = world.Find("Block_0_0")!.GetComponent<MeshRenderer>()!;
+        building.Material = painted;
+        Frames(2);
+        Fail(Shot("painted.png"));
+        Stat("batches", window.Scene.BatchCount);
+        Stat("uploads", window.Scene.Meshes.Uploads);
+        var carAt = ProjectToWindow(world, window, world.Find("Car")!.Transform.Position);
+        Console.WriteLine(FormattableString.Invariant($"point Car {carAt.X:0} {carAt.Y:0}"));
+    }
+    world.Quit();
+    return 0;
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR");
+return 64;
+
+static void Fail(string? problem)
+{
+    if (problem is null) return;
+    Console.Error.WriteLine(problem);
+    Environment.Exit(1);
+}
+
+static void Stat(string name, object value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stat {name} {value}"));
+
+static void Click(World world, Vector2 at)
+{
+    world.Input.SetPointerPosition(at);
+    world.Input.SetPointerButton(PointerButton.Left, true);
+    world.Step(1.0 / 60);
+    world.Input.SetPointerButton(PointerButton.Left, false);
+    world.Step(1.0 / 60);
+}
+
+static Vector2 ProjectToWindow(World world, DesktopWindow window, Vector3 p)
+{
+    var cam = world.Render.CurrentCamera!;
+    var t = cam.Transform;
+    var view = Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up);
+    var proj = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, 1280f / 720f, cam.Near, cam.Far);
+    var clip = Vector4.Transform(new Vector4(p, 1), view * proj);
+    var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+    return new Vector2((ndc.X + 1) * 0.5f * 1280, (1 - ndc.Y) * 0.5f * 720);
+}
+
+sealed class QuitAfterFrames : Behaviour
+{
+    int _frames;
+
+    protected override void OnUpdate()
+    {
+        if (++_frames >= 5) World.Quit();
+    }
+}
+
+static class Showcase
+{
+    public static void Build(Scene scene)
+    {
+        var world = scene.World;
+        var render = world.Render;
+        render.ResetLook();
+        render.Sky = new SkyMaterial { Top = new Color(40, 90, 180), Horizon = new Color(190, 210, 230), Bottom = new Color(70, 70, 75) };
+        render.AmbientColor = new Color(90, 95, 110);
+        render.Fog = new FogSettings { Enabled = true, Color = new Color(190, 210, 230), Start = 30, End = 160 };
+
+        var sun = scene.Create("Sun");
+        sun.Transform.LookAt(new Vector3(-0.5f, -1f, -0.3f));
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Intensity = 1.1f;
+        render.Sun = light;
+
+        var camera = scene.Create("Camera");
+        camera.Transform.LocalPosition = new Vector3(0, 9, 22);
+        camera.Transform.LookAt(new Vector3(0, 2, 0));
+        camera.AddComponent<Camera>();
+
+        var ground = scene.Create("Ground");
+        var g = ground.AddComponent<MeshRenderer>();
+        g.Mesh = Mesh.Plane(400, 400);
+        g.Material = new Material("asphalt", new Color(80, 84, 90));
+        g.IsStatic = true;
+
+        var palette = new[]
+        {
+            new Material("brick", new Color(170, 80, 60)), new Material("concrete", new Color(180, 180, 170)),
+            new Material("glass", new Color(90, 140, 190)), new Material("sand", new Color(210, 190, 130)),
+        };
+        var box = Mesh.Box(1, 1, 1);
+        for (int x = -5; x <= 5; x++)
+            for (int z = 0; z < 6; z++)
+            {
+                var b = scene.Create($"Block_{x + 5}_{z}");
+                float height = 2 + (x * 7 + z * 3 & 7);
+                b.Transform.LocalPosition = new Vector3(x * 6, height / 2, -z * 8 - 6);
+                b.Transform.LocalScale = new Vector3(4, height, 4);
+                var r = b.AddComponent<MeshRenderer>();
+                r.Mesh = box;
+                r.Material = palette[(x + z + 10) % palette.Length];
+                r.IsStatic = true;
+            }
+
+        var lamp = scene.Create("Lamp");
+        lamp.Transform.LocalPosition = new Vector3(-3, 3, 8);
+        lamp.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        var lr = lamp.AddComponent<MeshRenderer>();
+        lr.Mesh = Mesh.Sphere(0.5f);
+        lr.Material = new Material("lamp", new Color(255, 230, 160)) { EmissiveColor = new Color(255, 220, 140), EmissiveStrength = 1.5f };
+
+        var car = scene.Create("Car");
+        car.Transform.LocalPosition = new Vector3(3, 0.75f, 10);
+        car.Transform.LocalScale = new Vector3(2, 1.5f, 4);
+        var cr = car.AddComponent<MeshRenderer>();
+        cr.Mesh = box;
+        cr.Material = new Material("taxi", new Color(240, 200, 30));
+
+        var rain = scene.Create("Rain");
+        var emitter = rain.AddComponent<ParticleEmitter>();
+        emitter.FollowCamera = true;
+        emitter.Area = new Vector3(30, 10, 30);
+        emitter.Rate = 800;
+        emitter.Size = 0.4f;
+
+        var canvas = Canvas.Create(scene, "Canvas");
+        var title = UiRect.Create(canvas, "Title").Anchored(Alignment.Top, new Vector2(900, 60), new Vector2(0, 20));
+        var tl = title.Object.AddComponent<TextLabel>();
+        tl.Text = "Fareway — Ünïcødé ĀĒĪŌŪ";
+        tl.FontSize = 44;
+        tl.Alignment = Alignment.Center;
+
+        var counter = UiRect.Create(canvas, "m_counterLabel").Anchored(Alignment.TopLeft, new Vector2(200, 60), new Vector2(40, 100));
+        var cl = counter.Object.AddComponent<TextLabel>();
+        cl.Text = "0";
+        cl.FontSize = 48;
+        cl.Color = new Color(255, 240, 120);
+
+        var add = UiRect.Create(canvas, "Add").Anchored(Alignment.BottomLeft, new Vector2(220, 70), new Vector2(40, 40));
+        var addImage = add.Object.AddComponent<Image>();
+        addImage.Color = new Color(40, 120, 220);
+        addImage.CornerRadius = 14;
+        var button = add.Object.AddComponent<Button>();
+        button.AddSceneListener(() => cl.Text = (int.Parse(cl.Text, CultureInfo.InvariantCulture) + 1).ToString(CultureInfo.InvariantCulture));
+        var addLabel = UiRect.Create(add, "Label").Stretch().Object.AddComponent<TextLabel>();
+        addLabel.Text = "Add";
+        addLabel.FontSize = 32;
+        addLabel.Alignment = Alignment.Center;
+
+        var field = UiRect.Create(canvas, "NameInput").Anchored(Alignment.BottomRight, new Vector2(420, 64), new Vector2(40, 40));
+        var fieldImage = field.Object.AddComponent<Image>();
+        fieldImage.Color = new Color(20, 24, 30, 220);
+        fieldImage.CornerRadius = 8;
+        var input = field.Object.AddComponent<TextInput>();
+        var text = UiRect.Create(field, "Text").Stretch(14, 0, 14, 0).Object.AddComponent<TextLabel>();
+        text.FontSize = 30;
+        text.Alignment = Alignment.Left;
+        var placeholder = UiRect.Create(field, "Placeholder").Stretch(14, 0, 14, 0).Object.AddComponent<TextLabel>();
+        placeholder.Text = "Your name";
+        placeholder.FontSize = 30;
+        placeholder.Alignment = Alignment.Left;
+        placeholder.Color = new Color(150, 150, 160);
+        input.TextDisplay = text;
+        input.Placeholder = placeholder;
+
+        var coin = UiRect.Create(canvas, "CoinIcon").Anchored(Alignment.TopRight, new Vector2(64, 64), new Vector2(40, 100));
+        var ci = coin.Object.AddComponent<Image>();
+        ci.Sprite = "coin";
+        ci.Color = new Color(250, 200, 40);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Fareway.Engine;
+
+namespace Fareway.Desktop.Tests;
+
+/// <summary>
+/// The real executable plays a script in its window on the test bench: a press, a click into the text
+/// field, typing, and two screenshots, which must show a picture and the changes the script made.
+/// </summary>
+public class GameWindowScriptTests
+{
+    // Where the test bench lays its UI out, in 1280 x 720 canvas pixels.
+    static readonly Rect Counter = new(490, 150, 300, 80);
+    static readonly Rect NameField = new(530, 368, 460, 64);
+    static readonly Rect Greeting = new(290, 465, 700, 50);
+
+    [WindowFact]
+    public void A_windowed_script_presses_types_and_saves_screenshots_that_show_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("fareway-window-script-");
+        try
+        {
+            var before = Path.Combine(dir.FullName, "shots", "before.png");
+            var after = Path.Combine(dir.FullName, "shots", "after.png");
+            var script = Path.Combine(dir.FullName, "window.script");
+            File.WriteAllLines(script,
+            [
+                "load TestBench", "frames 3", $"shot {before}",
+                "press Add",
+                "pointer down 760 400", "frames 1", "pointer up 760 400", "frames 1",
+                "key down Z", "key up Z", "frames 1", "key down O", "key up O", "frames 2",
+                $"shot {after}",
+                "expect field BenchController.count 1",
+                "expect text m_nameLabel Hello, zo",
+            ]);
+
+            var (code, output) = RunGame(TimeSpan.FromSeconds(90), "script", script, "--window", "--data-dir", dir.FullName);
+            Assert.True(code == 0, output);
+
+            using var a = Png.Load(before);
+            using var b = Png.Load(after);
+            Assert.Equal((1280, 720), (a.Width, a.Height));
+            Assert.True(a.DistinctColours() > 40, $"{a.DistinctColours()} colours: not a picture");
+            Assert.True(a.At(640, 10).B > a.At(640, 10).R, "sky at the top");
+
+            // The counter went from 0 to 1: its text pixels moved.
+            Assert.True(a.Differences(b, Counter) > 40);
+            // Typed text is dark on the white field; the placeholder before it was grey.
+            bool Dark(Raylib_cs.Color c) => c.R < 70 && c.G < 70 && c.B < 70;
+            Assert.True(b.Count(NameField, Dark) > a.Count(NameField, Dark) + 60);
+            // The greeting label appeared where it is laid out.
+            bool White(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+            Assert.True(a.Count(Greeting, White) < 10);
+            Assert.True(b.Count(Greeting, White) > 100);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    static (int Code, string Output) RunGame(TimeSpan timeout, params string[] args)
+    {
+        var self = Environment.ProcessPath;
+        var psi = new ProcessStartInfo(self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fareway.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish the script");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+
+namespace Fareway.Desktop.Tests;
+
+/// <summary>
+/// Without a usable display the game says so in one line and exits with code 2; it never dies in
+/// native code. Each case runs the host in a process of its own, as a player's machine would.
+/// </summary>
+public class NoDisplayTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":917", "cannot connect to the X server at DISPLAY=:917")]
+    [InlineData("nowhere.invalid:0", "cannot connect to the X server")]
+    public void Without_a_display_one_clear_line_and_exit_code_2(string? display, string reason)
+    {
+        var r = DesktopChildProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, "run");
+        AssertOneLine(r, reason);
+    }
+
+    [Fact]
+    public void An_X_server_without_OpenGL_is_told_apart_from_no_server()
+    {
+        var xvfb = Which("Xvfb");
+        if (xvfb is null) return; // nothing to start a bare server with; the other cases still run
+        int number = FreeDisplayNumber();
+        using var server = Process.Start(new ProcessStartInfo(xvfb)
+        {
+            ArgumentList = { $":{number}", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24" },
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        try
+        {
+            var socket = $"/tmp/.X11-unix/X{number}";
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(socket) && clock.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited) Thread.Sleep(50);
+            Assert.True(File.Exists(socket), "the bare X server did not start");
+            var r = DesktopChildProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" }, Timeout, "run");
+            AssertOneLine(r, $"the X server at DISPLAY=:{number} has no OpenGL (GLX) support");
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void The_probe_in_process_names_the_missing_piece()
+    {
+        Assert.Contains("DISPLAY is not set", DisplayProbe.Probe(_ => null).Problem);
+        Assert.Contains("cannot connect", DisplayProbe.Probe(k => k == "DISPLAY" ? ":918" : null).Problem);
+        Assert.Equal("no display available: x", DisplayProbe.Message("x"));
+    }
+
+    static void AssertOneLine(DesktopChildProcess.Result r, string reason)
+    {
+        Assert.Equal(DisplayProbe.NoDisplayExitCode, r.ExitCode);
+        var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("no display available: ", line);
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain("frames", r.Output);
+    }
+
+    static int FreeDisplayNumber()
+    {
+        for (int n = 740; n < 800; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
+        throw new InvalidOperationException("no free X display number");
+    }
+
+    static string? Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+}
