@@ -9,6 +9,7 @@ public sealed class ContactHub
 {
     readonly World _world;
     readonly List<Pair> _pairs = new();
+    readonly List<Pair> _walk = new();
 
     internal ContactHub(World world) => _world = world;
 
@@ -39,8 +40,11 @@ public sealed class ContactHub
     internal void FixedStep()
     {
         if (_pairs.Count == 0) return;
-        // Callbacks may end or begin pairs: walk a copy and pass over pairs that ended meanwhile.
-        foreach (var p in _pairs.ToArray())
+        // Callbacks may end or begin pairs: walk a copy and pass over pairs that ended meanwhile. The
+        // copy is kept between steps so a car resting on the road allocates nothing per step.
+        _walk.Clear();
+        _walk.AddRange(_pairs);
+        foreach (var p in _walk)
         {
             int i = _pairs.IndexOf(p);
             if (i < 0) continue;

@@ -51,9 +51,11 @@ public sealed class World
         Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
         Render = new RenderSettings(this);
+        Physics = new PhysicsSystem(this);
         AddSystem(Ui);
         AddSystem(Animation);
         AddSystem(Audio);
+        AddSystem(Physics);
     }
 
     public EngineLog Log { get; }
@@ -68,6 +70,7 @@ public sealed class World
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
     public RenderSettings Render { get; }
+    public PhysicsSystem Physics { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Holder of the top-level objects that survive scene loads.</summary>

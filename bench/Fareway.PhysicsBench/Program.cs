@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Kits.Vehicles;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+// One 0.02 s physics step of a city block: 400 static buildings, 20 kinematic traffic cars going round,
+// the player's car. Three ways, interleaved in one run so they share the machine's mood:
+//   bare    the library stepped directly on the same bodies (traffic velocities set by hand)
+//   layer   our world stepped one fixed step, the player's car a plain body
+//   kit     the same, the player's car driven by the vehicle kit (four wheel rays, tyres, engine)
+// Reported: median and 90th percentile per step, ratio to bare, bytes allocated per step.
+
+const int Warm = 1500, Samples = 4000, Rounds = 5;
+
+var scenarios = new (string Name, Func<Action> Make)[]
+{
+    ("bare", Bare.Make),
+    ("layer", () => Ours.Make(kitCar: false)),
+    ("kit", () => Ours.Make(kitCar: true)),
+};
+
+var steps = scenarios.Select(s => s.Make()).ToArray();
+foreach (var step in steps) for (int i = 0; i < Warm; i++) step();
+
+var times = scenarios.Select(_ => new List<double>()).ToArray();
+var bytes = new long[scenarios.Length];
+for (int round = 0; round < Rounds; round++)
+{
+    for (int k = 0; k < steps.Length; k++)
+    {
+        var step = steps[k];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Samples / Rounds; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            step();
+            times[k].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        bytes[k] += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
+
+double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
+double P90(List<double> xs) { var s = xs.Order().ToList(); return s[(int)(s.Count * 0.9)]; }
+double bare = Median(times[0]);
+Console.WriteLine($"one 0.02 s step, 400 static boxes + 20 kinematic traffic + the player's car, {Samples} steps each");
+for (int k = 0; k < scenarios.Length; k++)
+{
+    double m = Median(times[k]);
+    Console.WriteLine($"  {scenarios[k].Name,-6} median {m,7:F1} µs   p90 {P90(times[k]),7:F1} µs   x{m / bare:F2} of bare   {(double)bytes[k] / Samples:F1} B/step");
+}
+
+static class City
+{
+    public const int Buildings = 400, TrafficCars = 20;
+
+    public static IEnumerable<(Vector3 At, Vector3 Size)> Blocks()
+    {
+        for (int i = 0; i < Buildings; i++)
+        {
+            int x = i % 20, z = i / 20;
+            float h = 6 + (i * 7 % 5) * 3;
+            yield return (new Vector3((x - 10) * 25f, h / 2, (z - 10) * 25f + 12.5f), new Vector3(12, h, 12));
+        }
+    }
+
+    /// <summary>Traffic car <paramref name="i"/> at time <paramref name="t"/>: round a ring in the streets.</summary>
+    public static (Vector3 At, Quaternion Facing) Traffic(int i, float t)
+    {
+        float r = 40 + i * 4, a = i * 0.7f + t * 10f / r;
+        var at = new Vector3(MathF.Cos(a) * r, 0.8f, MathF.Sin(a) * r);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+        return (at, facing);
+    }
+}
+
+static class Ours
+{
+    sealed class TrafficDriver : Behaviour
+    {
+        public int Index;
+        float _t;
+        Body _body = null!;
+        protected override void OnStart() => _body = GetComponent<Body>()!;
+        protected override void OnFixedUpdate()
+        {
+            _t += Time.FixedDeltaTime;
+            var (at, facing) = City.Traffic(Index, _t);
+            _body.MoveTo(at, facing);
+        }
+    }
+
+    public static Action Make(bool kitCar)
+    {
+        var w = new World();
+        w.Scenes.AddToBuildList("City", s =>
+        {
+            var g = s.Create("Ground");
+            g.Transform.Position = new Vector3(0, -0.5f, 0);
+            g.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
+            foreach (var (at, size) in City.Blocks())
+            {
+                var b = s.Create("Building");
+                b.Transform.Position = at;
+                b.AddComponent<BoxCollider>().Size = size;
+            }
+            for (int i = 0; i < City.TrafficCars; i++)
+            {
+                var o = s.Create("Traffic");
+                var (at, facing) = City.Traffic(i, 0);
+                o.Transform.SetPositionAndRotation(at, facing);
+                o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.5f, 4.2f);
+                o.AddComponent<Body>().IsKinematic = true;
+                o.AddComponent<TrafficDriver>().Index = i;
+            }
+            var handling = HandlingTable.Shipped.Find(2)!;
+            if (kitCar) VehicleBuilder.Build(s, handling, "Player", new Vector3(0, 0, 0), Quaternion.Identity);
+            else
+            {
+                var car = s.Create("Player");
+                car.AddComponent<ConvexCollider>().Points = VehicleBuilder.HullPoints(handling);
+                car.AddComponent<Body>().Mass = handling.Mass;
+            }
+        });
+        w.Scenes.Load(0);
+        w.EndFrame();
+        if (w.FindComponent<CarController>() is { } seat)
+        {
+            seat.StartEngine();
+            seat.Input.Set(DriverSource.Script, new DriverControls(0.3f, 0, 0.4f)); // a slow circle
+        }
+        return () => w.Step(0.02);
+    }
+}
+
+static class Bare
+{
+    public static Action Make()
+    {
+        var world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, AllowDeactivation = false };
+        RigidBody Static(Vector3 at, Vector3 size)
+        {
+            var b = world.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Position = new JVector(at.X, at.Y, at.Z);
+            b.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
+            return b;
+        }
+        Static(new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
+        foreach (var (at, size) in City.Blocks()) Static(at, size);
+        var traffic = new RigidBody[City.TrafficCars];
+        for (int i = 0; i < City.TrafficCars; i++)
+        {
+            var b = world.CreateRigidBody();
+            var (at, facing) = City.Traffic(i, 0);
+            b.Position = new JVector(at.X, at.Y, at.Z);
+            b.Orientation = new JQuaternion(facing.X, facing.Y, facing.Z, facing.W);
+            b.AddShape(new BoxShape(1.8f, 1.5f, 4.2f));
+            b.MotionType = MotionType.Kinematic;
+            traffic[i] = b;
+        }
+        var car = world.CreateRigidBody();
+        var hull = VehicleBuilder.HullPoints(HandlingTable.Shipped.Find(2)!).Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
+        car.AddShape(new PointCloudShape(hull));
+        car.SetMassInertia(1300);
+        float t = 0;
+        return () =>
+        {
+            t += 0.02f;
+            for (int i = 0; i < traffic.Length; i++)
+            {
+                var (at, _) = City.Traffic(i, t);
+                var p = traffic[i].Position;
+                traffic[i].Velocity = new JVector((at.X - p.X) / 0.02f, (at.Y - p.Y) / 0.02f, (at.Z - p.Z) / 0.02f);
+            }
+            world.Step(0.02f, false);
+        };
+    }
+}
