@@ -13,9 +13,9 @@ public static class GameScenes
 
     public static void Register(SceneManager scenes)
     {
-        scenes.AddToBuildList(Boot, s => Placeholder(s, "Starting up"));
-        scenes.AddToBuildList(Splash, s => Placeholder(s, "Fareway"));
-        scenes.AddToBuildList(Menu, s => Placeholder(s, "The garage and the menu open here soon."));
+        scenes.AddToBuildList(Boot, BootScene.Build);
+        scenes.AddToBuildList(Splash, SplashScene.Build);
+        scenes.AddToBuildList(Menu, MenuScene.Build);
         scenes.AddToBuildList(Stunt, s => Placeholder(s, "Stunt courses are on their way."));
         scenes.AddToBuildList(GamePlay, s => Placeholder(s, "The city is being built."));
     }

@@ -80,4 +80,37 @@ public static class UiKit
         input.Placeholder = hint;
         return input;
     }
+    /// <summary>A button with no caption yet: for buttons whose first child must be something else (a lock overlay).</summary>
+    public static Button BareButton(SceneObject parent, string name, Vector2 size, Vector2 offset, Action onClick, Color? color = null)
+    {
+        var rect = UiRect.Create(parent, name).Centered(size, offset);
+        var img = rect.Object.AddComponent<Image>();
+        img.Color = color ?? ButtonColor;
+        img.CornerRadius = 12;
+        var button = rect.Object.AddComponent<Button>();
+        button.AddSceneListener(onClick);
+        return button;
+    }
+
+    /// <summary>A caption filling its parent (a button), dark on the button colour.</summary>
+    public static TextLabel Caption(SceneObject parent, string text, float fontSize, string name = "Text")
+    {
+        var label = UiRect.Create(parent, name).Stretch().Object.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = Alignment.Center;
+        label.Color = new Color(30, 30, 30);
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A picture or plain box that lets the pointer through.</summary>
+    public static Image Picture(SceneObject parent, string name, Vector2 size, Vector2 offset, Color color, string? sprite = null)
+    {
+        var img = UiRect.Create(parent, name).Centered(size, offset).Object.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        return img;
+    }
 }

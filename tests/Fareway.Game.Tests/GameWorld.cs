@@ -1,0 +1,116 @@
+using Fareway.Engine;
+using Fareway.Engine.Devices;
+using Fareway.Engine.Hosting;
+using Fareway.Engine.Storage;
+using Fareway.Game.Ads;
+using Fareway.Game.Frontend;
+using Fareway.Services.Analytics;
+
+// The game keeps a few class-level values for the whole run (the menu's chosen level, the ad service),
+// as the real game does; tests of one process must not run side by side over them.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Fareway.Game.Tests;
+
+/// <summary>The real game's world, headless, in a fresh data folder: load scenes, press buttons by name, run time.</summary>
+public sealed class GameWorld : IDisposable
+{
+    readonly DirectoryInfo _dir;
+
+    public GameWorld()
+    {
+        ResetRunValues();
+        _dir = Directory.CreateTempSubdirectory("fareway-game-test-");
+        Devices = new RecordingDevices();
+        World = GameHost.CreateWorld(DataPaths.Resolve(_dir.FullName, _ => null), Devices);
+        Host = new HeadlessHost(World);
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public RecordingDevices Devices { get; }
+    public SettingsStore Store => World.Store;
+    public IReadOnlyList<AnalyticsEvent> Events => World.Service<AnalyticsRecorder>().Events;
+
+    /// <summary>Values that live per run in the game; a new test is a new run.</summary>
+    public static void ResetRunValues()
+    {
+        AdsController.Instance = null;
+        Menu.instance = null;
+        Menu.cashavail = Menu.levelnum = Menu.level_num = 0;
+        Rotation.isDrag = false;
+        Rotation.instance = null;
+    }
+
+    /// <summary>Loads a scene and runs its first frame, so every component has started.</summary>
+    public GameWorld Load(string scene)
+    {
+        World.Scenes.Load(scene);
+        World.ApplyPending();
+        Host.RunFrames(1);
+        return this;
+    }
+
+    public GameWorld Load(int number)
+    {
+        World.Scenes.Load(number);
+        World.ApplyPending();
+        Host.RunFrames(1);
+        return this;
+    }
+
+    /// <summary>Boot, splash and on to the menu, as the app starts.</summary>
+    public GameWorld StartApp()
+    {
+        Load(0);
+        Run(3.1);
+        Assert.Equal("Menu", World.Scenes.ActiveName);
+        return this;
+    }
+
+    public void Run(double seconds) => Host.RunSeconds(seconds);
+
+    public Menu Menu => World.FindComponent<Menu>(includeHidden: true) ?? throw new InvalidOperationException("no menu");
+
+    /// <summary>Objects whose path ends with <paramref name="path"/> ("Mode1/Levels/3").</summary>
+    public List<SceneObject> All(string path, bool shownOnly = false) =>
+        World.AllObjects(includeHidden: !shownOnly).Where(o => Matches(o, path)).ToList();
+
+    public SceneObject Obj(string path)
+    {
+        var hits = All(path);
+        return hits.Count == 1 ? hits[0] : throw new InvalidOperationException($"{hits.Count} objects match \"{path}\"");
+    }
+
+    public bool Shown(string path) => Obj(path).ActiveInHierarchy;
+
+    /// <summary>Clicks the one shown button at <paramref name="path"/>, as a player would, and applies what it asked for.</summary>
+    public void Press(string path)
+    {
+        var buttons = All(path, shownOnly: true).Select(o => o.GetComponent<Button>()).Where(b => b is not null).ToList();
+        Assert.True(buttons.Count == 1, $"{buttons.Count} shown buttons match \"{path}\"");
+        Assert.True(buttons[0]!.Interactable, $"\"{path}\" is not interactable");
+        buttons[0]!.Click();
+        World.ApplyPending();
+    }
+
+    public int LogCount(string text) => World.Log.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    static bool Matches(SceneObject o, string path)
+    {
+        var parts = path.Split('/');
+        var cur = o;
+        for (int i = parts.Length - 1; i >= 0; i--)
+        {
+            if (cur is null || cur.Name != parts[i]) return false;
+            cur = cur.Parent;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        World.Log.Dispose();
+        try { _dir.Delete(recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,234 @@
+using Fareway.Engine;
+using Fareway.Game.Ads;
+using Fareway.Game.Scenes;
+
+namespace Fareway.Game.Tests;
+
+public class MenuFlowTests
+{
+    [Fact]
+    public void Screens_lead_from_the_main_screen_to_a_level_list_and_back_logging_their_events()
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        g.Press("Play");
+        Assert.True(g.Shown("Vehicle_Selection") && g.Shown("Garage") && g.Shown("GarageCam"));
+        Assert.True(g.Shown("LoadingAdPanel"));
+        g.Run(2.05);
+        Assert.False(g.Shown("LoadingAdPanel"));
+
+        g.Press("SelectionBack");
+        Assert.True(g.Shown("Menu_Panel"));
+        Assert.False(g.Shown("GarageCam"));
+        Assert.True(g.Shown("Garage"));
+        g.Press("Play");
+        g.Press("Vehicle_Selection/1");
+        Assert.True(g.Shown("Mode_selection"));
+        Assert.False(g.Shown("Vehicle_Selection"));
+
+        g.Press("Mode_one");
+        g.Press("WBack");
+        Assert.True(g.Shown("Mode_selection"));
+        g.Press("Mode_two");
+        Assert.Equal((0, 2, 0), (g.Store.GetInt("Mode1"), g.Store.GetInt("Mode2"), g.Store.GetInt("Mode3")));
+        g.Press("Day");
+        Assert.Equal(0, g.Store.GetInt("Weather"));
+        Assert.True(g.Shown("Mode2"));
+        Assert.False(g.Shown("WeatherSelectionPanel"));
+        g.Press("LevelBack_Parking");
+        Assert.True(g.Shown("WeatherSelectionPanel"));
+        g.Press("WBack");
+        g.Press("ModeBack");
+        Assert.True(g.Shown("Vehicle_Selection") && g.Shown("GarageCam"));
+
+        var events = g.Events.Select(e => e.Name).ToList();
+        Assert.Equal(new[]
+        {
+            "user_clicked_paly_button", "user_clicked_back_carselection_button", "user_clicked_paly_button",
+            "user_clicked_select_mode1_button", "user_clicked_select_mode2_button", "user_clicked_back_parking_button",
+        }, events.Where(e => e.StartsWith("user_clicked", StringComparison.Ordinal)));
+        // "ModeBack"'s event name is one letter over the analytics service's 40-letter limit: it is sent and refused.
+        Assert.Equal(1, g.LogCount("dropped event \"user_clicked_back_vehicleselection_button\""));
+    }
+
+    [Fact]
+    public void Day_without_a_chosen_mode_shows_the_overlay_and_saves_the_weather_but_keeps_the_weather_screen()
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        g.Store.SetInt("Weather", 2);
+        g.Menu.WeatherSelectionPanel!.SetActive(true);
+        g.Press("Day");
+        Assert.Equal(0, g.Store.GetInt("Weather"));
+        Assert.True(g.Shown("LoadingAdPanel"));
+        Assert.True(g.Shown("WeatherSelectionPanel"));
+    }
+
+    [Fact]
+    public void Night_and_rain_change_the_weather_only_when_the_rewarded_ad_pays_out()
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        g.Menu.Menu_Function("Mode_three");
+        g.Press("Night");
+        g.Run(0.5);
+        Assert.False(g.Store.HasKey("Weather"));
+        Assert.True(g.Shown("WeatherSelectionPanel"));
+
+        AdsController.Instance!._admobManager!.grantRewards = true;
+        g.Press("Rain");
+        Assert.False(g.Store.HasKey("Weather")); // the reward comes in a later frame
+        g.Host.RunFrames(2);
+        Assert.Equal(2, g.Store.GetInt("Weather"));
+        Assert.True(g.Shown("Mode3"));
+        Assert.False(g.Shown("WeatherSelectionPanel"));
+    }
+
+    [Fact]
+    public void Without_the_ad_service_rewarded_buttons_do_nothing_and_the_rest_still_works()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        Assert.False(AdsController.Exists);
+        g.Menu.Menu_Function("Mode_one");
+        g.Press("Night");
+        g.Run(0.2);
+        Assert.False(g.Store.HasKey("Weather"));
+        g.Press("Day");
+        Assert.True(g.Shown("Mode1"));
+    }
+
+    [Fact]
+    public void Modes_locked_by_the_setting_open_for_this_visit_after_a_rewarded_ad()
+    {
+        MenuLayout.LockModesBehindRewards = true;
+        try
+        {
+            using var g = new GameWorld();
+            g.StartApp();
+            g.Menu.Mode_selection!.SetActive(true);
+            Assert.False(g.Menu.RMode2!.Interactable);
+            Assert.True(g.Shown("Mode_two/RewardShowsMode2"));
+
+            g.Press("RewardShowsMode2");
+            g.Host.RunFrames(2);
+            Assert.False(g.Menu.RMode2.Interactable); // no ad was watched
+
+            AdsController.Instance!._admobManager!.grantRewards = true;
+            g.Press("RewardShowsMode3");
+            g.Host.RunFrames(2);
+            Assert.True(g.Menu.RMode3!.Interactable);
+            Assert.False(g.Shown("Mode_three/RewardShowsMode3"));
+            Assert.False(g.Menu.RMode2.Interactable);
+
+            g.Load("Menu"); // not saved: the next visit is locked again
+            Assert.False(g.Menu.RMode3!.Interactable);
+        }
+        finally { MenuLayout.LockModesBehindRewards = false; }
+    }
+
+    [Fact]
+    public void On_the_desktop_parking_and_stunts_are_open_from_the_start()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        g.Menu.Mode_selection!.SetActive(true);
+        Assert.False(g.Shown("Mode_two/RewardShowsMode2"));
+        g.Press("Mode_three");
+        Assert.Equal(3, g.Store.GetInt("Mode3"));
+    }
+
+    [Fact]
+    public void Exit_asks_first_and_yes_quits_after_which_the_event_is_logged()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        g.Press("Menu_Panel/Exit");
+        Assert.True(g.Shown("Canvas/Exit"));
+        g.Press("No");
+        Assert.True(g.Shown("Menu_Panel"));
+        Assert.False(g.Devices.QuitRequested);
+        g.Press("Menu_Panel/Exit");
+        g.Press("Yes");
+        Assert.True(g.Devices.QuitRequested);
+        Assert.Equal("user_clicked_exit_yes_button", g.Events[^1].Name);
+    }
+
+    [Fact]
+    public void Sound_buttons_and_the_wheel_view_pause_and_resume_audio()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        g.Press("Off");
+        Assert.True(g.World.Audio.GlobalPause);
+        Assert.True(g.Shown("Menu_Panel/Off") && !g.Shown("Menu_Panel/On"));
+        g.Press("On");
+        Assert.False(g.World.Audio.GlobalPause);
+
+        g.Press("Play");
+        g.Press("Rim");
+        Assert.True(g.World.Audio.GlobalPause);
+        Assert.True(g.Menu.GarageCam!.GetComponent<Animator>()!.Enabled);
+        Assert.Equal(MenuScene.RimState, g.Menu.Garage_Cam!.LastPlayedState);
+        Assert.False(g.Obj("Rim").GetComponent<Button>()!.Interactable);
+        g.Press("Rim_B");
+        Assert.Equal(MenuScene.ShowroomState, g.Menu.Garage_Cam.LastPlayedState);
+        Assert.True(g.World.Audio.GlobalPause); // the full view does not bring the sound back
+        Assert.True(g.Obj("Rim").GetComponent<Button>()!.Interactable);
+
+        g.Load("Menu");
+        Assert.False(g.World.Audio.GlobalPause);
+    }
+
+    [Fact]
+    public void Web_buttons_open_the_configured_pages()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        g.Press("Privacy");
+        g.Press("RateUs");
+        g.Press("MoreByUs");
+        Assert.Equal(new[] { MenuLayout.PrivacyAddress, MenuLayout.StoreAddress, MenuLayout.DeveloperAddress }, g.Devices.OpenedPages);
+    }
+
+    [Fact]
+    public void Escape_goes_back_one_screen_through_the_back_buttons()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        void Esc()
+        {
+            g.World.Input.SetKey(Key.Escape, true);
+            g.Host.RunFrames(1);
+            g.World.Input.SetKey(Key.Escape, false);
+            g.Host.RunFrames(1);
+        }
+
+        Esc();
+        Assert.True(g.Shown("Canvas/Exit"));
+        Esc(); // the loading overlay the exit screen opened with is still up: nothing goes back under it
+        Assert.True(g.Shown("Canvas/Exit"));
+        g.Run(2.1);
+        Esc();
+        Assert.True(g.Shown("Menu_Panel"));
+        g.Press("Play");
+        g.Run(2.1);
+        g.Press("Vehicle_Selection/1");
+        g.Run(2.1);
+        g.Press("Mode_one");
+        g.Run(2.1);
+        g.Press("Day");
+        g.Run(2.1);
+        Assert.True(g.Shown("Mode1"));
+        Esc();
+        Assert.True(g.Shown("WeatherSelectionPanel"));
+        Esc();
+        Assert.True(g.Shown("Mode_selection"));
+        Esc();
+        Assert.True(g.Shown("Vehicle_Selection"));
+        g.Run(2.1);
+        Esc();
+        Assert.True(g.Shown("Menu_Panel"));
+        Assert.Contains("user_clicked_back_Weather_button", g.Events.Select(e => e.Name));
+    }
+}
