@@ -72,3 +72,13 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!report.Available) Skip = DisplayProbe.Message(report.Problem!);
     }
 }
+
+/// <summary>
+/// Window tests take turns: with two windows open on one display only one has the focus, and a game
+/// without the focus stands still, as it should for a player who switched away.
+/// </summary>
+[CollectionDefinition(WindowCollection.Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Windows";
+}

@@ -7,6 +7,7 @@ namespace Fareway.Desktop.Tests;
 /// The real executable plays a script in its window on the test bench: a press, a click into the text
 /// field, typing, and two screenshots, which must show a picture and the changes the script made.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class GameWindowScriptTests
 {
     // Where the test bench lays its UI out, in 1280 x 720 canvas pixels.

@@ -21,11 +21,10 @@ public class NoDisplayTests
         AssertOneLine(r, reason);
     }
 
-    [Fact]
+    [XvfbFact]
     public void An_X_server_without_OpenGL_is_told_apart_from_no_server()
     {
-        var xvfb = Which("Xvfb");
-        if (xvfb is null) return; // nothing to start a bare server with; the other cases still run
+        var xvfb = Which("Xvfb")!;
         int number = FreeDisplayNumber();
         using var server = Process.Start(new ProcessStartInfo(xvfb)
         {
@@ -55,6 +54,15 @@ public class NoDisplayTests
         Assert.Contains("DISPLAY is not set", DisplayProbe.Probe(_ => null).Problem);
         Assert.Contains("cannot connect", DisplayProbe.Probe(k => k == "DISPLAY" ? ":918" : null).Problem);
         Assert.Equal("no display available: x", DisplayProbe.Message("x"));
+    }
+
+    /// <summary>Needs the Xvfb program to start an X server without OpenGL; skipped where it is missing.</summary>
+    sealed class XvfbFactAttribute : FactAttribute
+    {
+        public XvfbFactAttribute()
+        {
+            if (Which("Xvfb") is null) Skip = "Xvfb is not installed";
+        }
     }
 
     static void AssertOneLine(DesktopChildProcess.Result r, string reason)

@@ -7,6 +7,7 @@ namespace Fareway.Desktop.Tests;
 /// Opens a real window on a small lit scene with UI, drives it, and looks at the screenshots it saved.
 /// Skipped where there is no display.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(80);
