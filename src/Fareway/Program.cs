@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Fareway;
 using Fareway.Desktop;
 using Fareway.Engine.Devices;
@@ -77,13 +78,34 @@ namespace Fareway
                 if (o.Value("--frames") is { } f && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0))
                     throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
                 var world = GameHost.CreateWorld(paths, new RecordingDevices());
+                using var signals = QuitOnSignals(world);
                 new HeadlessHost(world).RunBuildList(frames);
                 output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
                 return 0;
             }
             if (!DesktopOptions.TryParse(WindowArgs(args), out var options, out var errors))
                 throw new UsageException(string.Join("; ", errors));
-            return DesktopHost.Run(GameHost.CreateWorld(paths), options, error);
+            var game = GameHost.CreateWorld(paths);
+            using var stop = QuitOnSignals(game);
+            return DesktopHost.Run(game, options, error);
+        }
+
+        /// <summary>
+        /// Ctrl+C, a closed terminal or a system shutdown end the run the way closing the window does:
+        /// the world quits on its own thread at the next frame, so the store is flushed and nothing is lost.
+        /// </summary>
+        static SignalGuard QuitOnSignals(Engine.World world) => new(
+            [PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP],
+            ctx => { ctx.Cancel = true; world.Post(world.Quit); });
+
+        sealed class SignalGuard(PosixSignal[] signals, Action<PosixSignalContext> handler) : IDisposable
+        {
+            readonly PosixSignalRegistration[] _registrations = signals.Select(s => PosixSignalRegistration.Create(s, handler)).ToArray();
+
+            public void Dispose()
+            {
+                foreach (var r in _registrations) r.Dispose();
+            }
         }
 
         /// <summary>The arguments that belong to the window, in their order, for its own parser.</summary>
