@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Fareway.Engine.Storage;
 
 namespace Fareway.Engine;
 
@@ -16,13 +16,13 @@ public sealed class EngineLog : IDisposable
 {
     private readonly object _gate = new();
     private readonly List<string> _lines = new();
-    private StreamWriter? _writer;
-    private bool _fileFailed;
+    private readonly AppendOnlyFile? _file;
     private bool _disposed;
 
     public EngineLog(string? filePath = null)
     {
         FilePath = filePath;
+        _file = filePath is null ? null : new AppendOnlyFile(filePath, ReportFileFailure);
     }
 
     public string? FilePath { get; }
@@ -83,63 +83,30 @@ public sealed class EngineLog : IDisposable
         lock (_gate)
         {
             _disposed = true;
-            try
-            {
-                _writer?.Dispose();
-            }
-            catch
-            {
-                // Closing can flush and so fail like any write; the lines are still in memory.
-            }
-            _writer = null;
+            _file?.Dispose();
         }
     }
 
     private void AppendToFile(string line)
     {
-        if (FilePath is null || _fileFailed || _disposed)
+        if (_file is null || _disposed)
         {
             return;
         }
-        try
-        {
-            _writer ??= OpenWriter(FilePath);
-            var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-            _writer.Write(stamp + " " + IndentContinuations(line) + "\n");
-        }
-        catch (Exception e)
-        {
-            _fileFailed = true;
-            try
-            {
-                _writer?.Dispose();
-            }
-            catch
-            {
-                // Already failing; nothing more to learn from this one.
-            }
-            _writer = null;
-            try
-            {
-                Console.Error.WriteLine($"fareway: cannot write log file {FilePath}: {e.Message}; logging to memory only");
-            }
-            catch
-            {
-                // No stderr either (closed pipe); the memory copy still works.
-            }
-        }
+        var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        _file.Append(stamp + " " + IndentContinuations(line) + "\n");
     }
 
-    private static StreamWriter OpenWriter(string path)
+    private void ReportFileFailure(string reason)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            Console.Error.WriteLine($"fareway: cannot write log file {FilePath}: {reason}; logging to memory only");
         }
-        // ReadWrite sharing lets a player (or a test) tail the file while the game runs.
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        catch
+        {
+            // No stderr either (closed pipe); the memory copy still works.
+        }
     }
 
     // Multi-line messages (exception traces) stay one entry per timestamp: continuation lines

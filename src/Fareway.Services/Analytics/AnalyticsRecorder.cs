@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Fareway.Engine;
+using Fareway.Engine.Storage;
 
 namespace Fareway.Services.Analytics;
 
@@ -69,8 +70,7 @@ public sealed class AnalyticsRecorder : IDisposable
     private readonly object _gate = new();
     private readonly List<AnalyticsEvent> _events = new();
     private readonly EngineLog _log;
-    private StreamWriter? _writer;
-    private bool _fileFailed;
+    private readonly AppendOnlyFile? _file;
     private bool _disposed;
     private volatile bool _collectionEnabled = true;
 
@@ -78,6 +78,8 @@ public sealed class AnalyticsRecorder : IDisposable
     {
         FilePath = filePath;
         _log = log;
+        _file = filePath is null ? null
+            : new AppendOnlyFile(filePath, reason => _log.Write($"analytics: cannot write {filePath} ({reason}); keeping entries in memory only"));
     }
 
     public string? FilePath { get; }
@@ -122,15 +124,7 @@ public sealed class AnalyticsRecorder : IDisposable
         lock (_gate)
         {
             _disposed = true;
-            try
-            {
-                _writer?.Dispose();
-            }
-            catch
-            {
-                // Closing flushes; a failure here loses nothing the memory copy lacks.
-            }
-            _writer = null;
+            _file?.Dispose();
         }
     }
 
@@ -282,29 +276,11 @@ public sealed class AnalyticsRecorder : IDisposable
 
     private void AppendToFile(AnalyticsEvent entry)
     {
-        if (FilePath is null || _fileFailed || _disposed)
+        if (_file is null || _disposed)
         {
             return;
         }
-        try
-        {
-            _writer ??= OpenWriter(FilePath);
-            _writer.Write(ToJsonLine(entry));
-        }
-        catch (Exception e)
-        {
-            _fileFailed = true;
-            try
-            {
-                _writer?.Dispose();
-            }
-            catch
-            {
-                // Already failing.
-            }
-            _writer = null;
-            _log.Write($"analytics: cannot write {FilePath} ({e.Message}); keeping entries in memory only");
-        }
+        _file.Append(ToJsonLine(entry));
     }
 
     internal static string ToJsonLine(AnalyticsEvent entry)
@@ -332,16 +308,5 @@ public sealed class AnalyticsRecorder : IDisposable
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
-    }
-
-    private static StreamWriter OpenWriter(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
     }
 }
