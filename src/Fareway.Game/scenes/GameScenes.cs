@@ -16,8 +16,27 @@ public static class GameScenes
         scenes.AddToBuildList(Boot, BootScene.Build);
         scenes.AddToBuildList(Splash, SplashScene.Build);
         scenes.AddToBuildList(Menu, MenuScene.Build);
-        scenes.AddToBuildList(Stunt, s => Placeholder(s, "Stunt courses are on their way."));
+        scenes.AddToBuildList(Stunt, StuntPlaceholder);
         scenes.AddToBuildList(GamePlay, s => Placeholder(s, "The city is being built."));
+    }
+
+    // The stunt list in the menu already works; until its courses exist the scene says so and the
+    // home button (as the finished scene's will) goes to build scene 0, which leads back to the menu.
+    static void StuntPlaceholder(Scene scene)
+    {
+        Placeholder(scene, "Stunt courses are on their way.");
+        var canvas = scene.Roots[^1];
+        var home = UiKit.Button(canvas, "Home", "Home", new Vector2(240, 72), new Vector2(0, 150), () => scene.World.Scenes.Load(0));
+        home.Object.AddComponent<BackKey>();
+    }
+
+    /// <summary>Esc presses the button it sits on, as a player expects of a back or home button.</summary>
+    sealed class BackKey : Behaviour
+    {
+        protected override void OnUpdate()
+        {
+            if (World.Input.WentDown(Key.Escape)) GetComponent<Button>()?.Click();
+        }
     }
 
     // Until each scene is built, it says so on screen rather than showing a blank window.
