@@ -28,6 +28,36 @@ Console.WriteLine($"  next-frame waits: {routineMedian * 1e9 / Behaviours:F1} ns
 Console.WriteLine($"  0.1 s waits (a new wait each time it ends): {waitMedian * 1e9 / Behaviours:F1} ns per routine per frame, {waitAlloc:F1} bytes per frame");
 Console.WriteLine($"  plain method call baseline: {callMedian * 1e9 / Behaviours:F1} ns per call");
 
+Console.WriteLine();
+foreach (var name in new[] { "Boot", "Menu", "GamePlay" })
+{
+    var (loadMedian, loadMax, managedMb) = MeasureSceneLoad(name);
+    Console.WriteLine($"scene load \"{name}\" (headless, build + creation, 20 loads): median {loadMedian * 1000:F1} ms, max {loadMax * 1000:F1} ms, managed heap after {managedMb:F0} MB (goal: under 300 ms)");
+}
+
+// Loads a real scene of the game repeatedly in one world, as "Restart" and "Next" do.
+static (double median, double max, double managedMb) MeasureSceneLoad(string name)
+{
+    var dir = Directory.CreateTempSubdirectory("fareway-bench-");
+    try
+    {
+        var world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(dir.FullName, _ => null), new Fareway.Engine.Devices.RecordingDevices());
+        var samples = new List<double>();
+        for (int i = 0; i < 21; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            world.Scenes.Load(name);
+            world.ApplyPending();
+            sw.Stop();
+            if (i > 0) samples.Add(sw.Elapsed.TotalSeconds); // the first load also pays for JIT
+            world.Step(Dt);
+        }
+        samples.Sort();
+        return (samples[samples.Count / 2], samples[^1], GC.GetTotalMemory(true) / 1e6);
+    }
+    finally { dir.Delete(recursive: true); }
+}
+
 static (double median, double p95, double allocPerFrame) MeasureEngineScene()
 {
     var world = new World();
