@@ -21,7 +21,19 @@ public sealed class SceneObject
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    string _tag = Untagged;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= Untagged;
+            if (_tag == value) return;
+            World.RetagObject(this, _tag, value);
+            _tag = value;
+        }
+    }
     public Transform Transform { get; }
 
     /// <summary>The scene it belongs to; null for keep-alive objects, which belong to no scene.</summary>

@@ -201,7 +201,21 @@ public sealed class World
         }
     }
 
-    internal void ObjectDestroyed(SceneObject obj) { }
+    // Tagged objects by tag, so finding the player or a pick-up point each frame does not walk the scene.
+    readonly Dictionary<string, List<SceneObject>> _tagged = new(StringComparer.Ordinal);
+
+    internal void RetagObject(SceneObject obj, string oldTag, string newTag)
+    {
+        if (oldTag != SceneObject.Untagged && _tagged.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        if (newTag == SceneObject.Untagged || obj.Destroyed) return;
+        if (!_tagged.TryGetValue(newTag, out var list)) _tagged[newTag] = list = new List<SceneObject>();
+        list.Add(obj);
+    }
+
+    internal void ObjectDestroyed(SceneObject obj)
+    {
+        if (obj.Tag != SceneObject.Untagged && _tagged.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+    }
 
     // ---- finding ----
 
@@ -231,6 +245,17 @@ public sealed class World
     /// <summary>The first shown object with this tag, in scene order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        if (!_tagged.TryGetValue(tag, out var list)) return null;
+        SceneObject? found = null;
+        int shown = 0;
+        foreach (var o in list)
+        {
+            if (!o.IsLive || !o.ActiveInHierarchy || (o.Scene != Scenes.Active && o.Scene != KeepAliveScene)) continue;
+            found = o;
+            if (++shown > 1) break;
+        }
+        if (shown <= 1) return found;
+        // Several are shown: the scene order decides, as for every find.
         foreach (var o in AllObjects()) if (o.Tag == tag) return o;
         return null;
     }

@@ -260,6 +260,13 @@ public sealed class SceneTests
         second.SetActive(false);
         Assert.Same(keptPlayer, w.FindWithTag("Player"));
         Assert.Null(w.FindWithTag("Nobody"));
+
+        // Tags change at run time: the old tag no longer finds it, the new one does.
+        keptPlayer.Tag = "Rider";
+        Assert.Null(w.FindWithTag("Player"));
+        Assert.Same(keptPlayer, w.FindWithTag("Rider"));
+        second.SetActive(true);
+        Assert.Same(second, w.FindWithTag("Player"));
     }
 
     [Fact]
