@@ -53,6 +53,51 @@ for (int k = 0; k < scenarios.Length; k++)
     Console.WriteLine($"  {scenarios[k].Name,-6} median {m,7:F1} µs   p90 {P90(times[k]),7:F1} µs   x{m / bare:F2} of bare   {(double)bytes[k] / Samples:F1} B/step");
 }
 
+// Headless driving on the proving ground: the autopilot takes the car round the five loop targets
+// and into the bay, in 1/60 s frames as the headless host runs them; simulated seconds per real second.
+ProvingDrive.Report();
+
+static class ProvingDrive
+{
+    public static void Report()
+    {
+        ProvingDrive.Once(); // warm
+        var runs = new List<(double Ratio, double Sim, int Frames, long Bytes)>();
+        for (int i = 0; i < 3; i++) runs.Add(Once());
+        var best = runs.OrderBy(r => r.Ratio).ElementAt(runs.Count / 2);
+        Console.WriteLine($"headless driving on the proving ground (autopilot: five loop targets and the bay, 1/60 s frames)");
+        Console.WriteLine($"  median of 3: {best.Sim:F1} s simulated in {best.Frames} frames, x{best.Ratio:F0} real time, {(double)best.Bytes / best.Frames:F0} B/frame");
+    }
+
+    static (double Ratio, double Sim, int Frames, long Bytes) Once()
+    {
+        var w = new World();
+        Fareway.Kits.Proving.ProvingGround.Register(w.Scenes);
+        w.Scenes.Load(Fareway.Kits.Proving.ProvingGround.Name);
+        w.ApplyPending();
+        var car = w.Find("Car")!;
+        var pilot = car.AddComponent<Fareway.Kits.Autopilot.CarAutopilot>();
+        var targets = Enumerable.Range(1, Fareway.Kits.Proving.ProvingGround.LoopTargets).Select(i => w.Find($"Target{i}")!).ToList();
+        int next = 0, frames = 0;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        while (next <= targets.Count && frames < 60 * 300)
+        {
+            if (!pilot.IsDriving)
+            {
+                if (next < targets.Count) pilot.DriveTo(targets[next], 40);
+                else pilot.DriveTo(w.Find("Bay")!, 60, matchHeading: true);
+                next++;
+            }
+            w.Step(1.0 / 60);
+            frames++;
+        }
+        while (pilot.IsDriving && frames < 60 * 400) { w.Step(1.0 / 60); frames++; }
+        double real = clock.Elapsed.TotalSeconds;
+        return (w.Time.Time / real, w.Time.Time, frames, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+    }
+}
+
 static class City
 {
     public const int Buildings = 400, TrafficCars = 20;

@@ -20,6 +20,7 @@ public static class GameHost
         world.SetService(new AnalyticsRecorder(paths.AnalyticsFile, log));
         GameScenes.Register(world.Scenes);
         TestBench.TestBenchScene.Register(world.Scenes);
+        Kits.Proving.ProvingGround.Register(world.Scenes);
         return world;
     }
 }

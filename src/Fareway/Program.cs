@@ -6,6 +6,7 @@ using Fareway.Engine.Devices;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
 using Fareway.Engine.Storage;
+using Fareway.Kits.Autopilot;
 using Fareway.Services.Analytics;
 
 return CommandLine.Run(args, Console.Out, Console.Error);
@@ -16,8 +17,8 @@ namespace Fareway
     {
         const string Usage = """
             usage:
-              fareway [--size WxH] [--fullscreen] [--fps N] [--msaa on|off|auto] [--data-dir DIR]
-              fareway --headless [--frames N] [--data-dir DIR]
+              fareway [--size WxH] [--fullscreen] [--fps N] [--msaa on|off|auto] [--data-dir DIR] [--scene NAME]
+              fareway --headless [--frames N] [--data-dir DIR] [--scene NAME]
               fareway script FILE [--trace OUT.jsonl] [--data-dir DIR] [--window]
               fareway analytics-summary [--data-dir DIR]
             """;
@@ -69,9 +70,10 @@ namespace Fareway
 
         static int Play(string[] args, TextWriter output, TextWriter error)
         {
-            var o = new Options(args, ["--data-dir", "--frames", .. DesktopOptions.ValueOptions], ["--headless", .. DesktopOptions.FlagOptions]);
+            var o = new Options(args, ["--data-dir", "--frames", "--scene", .. DesktopOptions.ValueOptions], ["--headless", .. DesktopOptions.FlagOptions]);
             if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
             var paths = DataPaths.Resolve(o.Value("--data-dir"));
+            var scene = o.Value("--scene");
             if (o.Has("--headless"))
             {
                 int frames = 600;
@@ -79,7 +81,14 @@ namespace Fareway
                     throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
                 var world = GameHost.CreateWorld(paths, new RecordingDevices());
                 using var signals = QuitOnSignals(world);
-                new HeadlessHost(world).RunBuildList(frames);
+                var host = new HeadlessHost(world);
+                if (scene is null) host.RunBuildList(frames);
+                else
+                {
+                    LoadScene(world, scene);
+                    host.RunFrames(frames);
+                    world.Quit();
+                }
                 output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
                 return 0;
             }
@@ -87,7 +96,16 @@ namespace Fareway
                 throw new UsageException(string.Join("; ", errors));
             var game = GameHost.CreateWorld(paths);
             using var stop = QuitOnSignals(game);
+            // A named scene (the proving ground, the test bench) instead of the build list's first.
+            if (scene is not null) LoadScene(game, scene);
             return DesktopHost.Run(game, options, error);
+        }
+
+        static void LoadScene(Engine.World world, string name)
+        {
+            if (!world.Scenes.Exists(name)) throw new UsageException($"no scene named \"{name}\"");
+            world.Scenes.Load(name);
+            world.ApplyPending();
         }
 
         /// <summary>
@@ -133,7 +151,9 @@ namespace Fareway
                 return ScenarioRunner.Unreadable;
             }
 
-            var runner = new ScenarioRunner();
+            var table = StandardSteps.Create();
+            AutopilotSteps.AddTo(table);
+            var runner = new ScenarioRunner(table);
             List<ScriptStep> steps;
             try { steps = runner.Read(text); }
             catch (ScriptError ex)

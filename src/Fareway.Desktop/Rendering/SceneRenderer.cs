@@ -76,7 +76,8 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!r.Visible || _merged.Contains(r)) continue;
             var mesh = r.Mesh!;
-            var world4 = r.Transform.LocalToWorld;
+            // Bodies and what rides on them are drawn where the physics is between its fixed steps.
+            var world4 = world.Physics.DrawMatrix(r.Transform);
             var centre = Vector3.Transform(mesh.Bounds.Center, world4);
             var scale = r.Transform.LossyScale;
             float radius = mesh.Bounds.Size.Length() * 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));

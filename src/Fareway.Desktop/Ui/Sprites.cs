@@ -58,7 +58,7 @@ public static class Sprites
     static void Tri(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color color)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0) Raylib.DrawTriangle(a, b, c, color);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
         else Raylib.DrawTriangle(a, c, b, color);
     }
 

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Fareway.Engine;
+
+namespace Fareway.Kits.Vehicles;
+
+public enum DrivingView { Chase, High }
+
+/// <summary>
+/// The camera that follows the car: behind and a little above it, swinging round after it smoothly
+/// rather than bolted on, always looking at it. Between the car and the camera a ray is cast back from
+/// the car: a wall or building in the way pulls the camera in front of it, so it never ends up inside
+/// scenery with the car hidden. C (or <see cref="ToggleView"/>) switches to a high view from further
+/// back. It reads the car's drawn pose (blended between physics steps), so the picture is smooth.
+/// </summary>
+public sealed class DrivingCamera : Behaviour
+{
+    Vector3 _position, _heading;
+    bool _placed;
+    Body? _body;
+    RayFilter _rays;
+
+    public Transform? Target { get; set; }
+    public DrivingView View { get; set; } = DrivingView.Chase;
+
+    public float Distance { get; set; } = 6.5f;
+    public float Height { get; set; } = 2.4f;
+    public float HighDistance { get; set; } = 14f;
+    public float HighHeight { get; set; } = 11f;
+    /// <summary>How high above the car's origin it looks, m.</summary>
+    public float LookHeight { get; set; } = 1.1f;
+    /// <summary>How quickly it catches up, per second (higher is stiffer).</summary>
+    public float Follow { get; set; } = 8f;
+    /// <summary>How quickly it swings round behind the car when it turns, per second.</summary>
+    public float Swing { get; set; } = 4f;
+    /// <summary>Gap kept from a wall it was pulled in by, m.</summary>
+    public float WallGap { get; set; } = 0.35f;
+
+    /// <summary>True when the last frame's camera was pulled in by something between it and the car.</summary>
+    public bool Blocked { get; private set; }
+
+    public void ToggleView() => View = View == DrivingView.Chase ? DrivingView.High : DrivingView.Chase;
+
+    /// <summary>Puts it straight behind the car at once (a new car, a respawn).</summary>
+    public void Snap() => _placed = false;
+
+    protected override void OnUpdate()
+    {
+        if (World.Input.WentDown(Key.C)) ToggleView();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (Target is null || !Target.Object.IsLive) return;
+        if (_body is null || !ReferenceEquals(_body.Transform, Target))
+        {
+            _body = Target.Object.GetComponent<Body>();
+            _rays = new RayFilter { Ignore = _body };
+        }
+        var pose = World.Physics.DrawMatrix(Target);
+        var carAt = pose.Translation;
+        var carFwd = Vector3.TransformNormal(Transform.ForwardAxis, pose);
+        carFwd.Y = 0;
+        carFwd = carFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(carFwd) : Transform.ForwardAxis;
+        float dt = Time.UnscaledDeltaTime;
+        if (!_placed || dt <= 0 || dt > 0.5f)
+        {
+            _heading = carFwd;
+            _placed = false;
+        }
+        else
+        {
+            // Swing towards the car's heading; a car reversing does not spin the camera round.
+            float k = 1f - MathF.Exp(-Swing * dt);
+            var blended = Vector3.Lerp(_heading, carFwd, k);
+            _heading = blended.LengthSquared() > 1e-6f ? Vector3.Normalize(blended) : carFwd;
+        }
+
+        bool high = View == DrivingView.High;
+        float back = high ? HighDistance : Distance, up = high ? HighHeight : Height;
+        var look = carAt + Vector3.UnitY * LookHeight;
+        var wanted = carAt - _heading * back + Vector3.UnitY * up;
+        if (!_placed) _position = wanted;
+        else _position = Vector3.Lerp(_position, wanted, 1f - MathF.Exp(-Follow * dt));
+        // A car that outruns the smoothing is still kept close enough to see.
+        var fromCar = _position - look;
+        float far = (wanted - look).Length() * 1.4f;
+        if (fromCar.Length() > far) _position = look + Vector3.Normalize(fromCar) * far;
+        _placed = true;
+
+        var eye = _position;
+        var ray = eye - look;
+        float length = ray.Length();
+        Blocked = false;
+        if (length > 0.01f && World.Physics.Raycast(look, ray, length + WallGap, _rays, out var hit) && hit.Body is null or { IsKinematic: true })
+        {
+            Blocked = true;
+            eye = look + ray / length * MathF.Max(0.3f, hit.Distance - WallGap);
+        }
+        Transform.Position = eye;
+        Transform.LookAt(look);
+    }
+}
