@@ -17,7 +17,7 @@ public static class GameScenes
         scenes.AddToBuildList(Splash, SplashScene.Build);
         scenes.AddToBuildList(Menu, MenuScene.Build);
         scenes.AddToBuildList(Stunt, StuntPlaceholder);
-        scenes.AddToBuildList(GamePlay, s => Placeholder(s, "The city is being built."));
+        scenes.AddToBuildList(GamePlay, GamePlayScene.Build);
     }
 
     // The stunt list in the menu already works; until its courses exist the scene says so and the

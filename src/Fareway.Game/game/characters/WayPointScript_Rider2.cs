@@ -1,0 +1,87 @@
+using System.Collections;
+using Fareway.Engine;
+using Fareway.Game.Play;
+
+namespace Fareway.Game.Characters;
+
+/// <summary>
+/// The second passenger of a two-passenger taxi level: walks, boards and gets out like the first one,
+/// with fewer duties, and its drop always wins the level.
+/// </summary>
+public sealed class WayPointScript_Rider2 : Behaviour
+{
+    public static WayPointScript_Rider2? _instance;
+
+    bool MoveTowords;
+    public float Distance = 0.3f;
+    public Transform?[] MoveToW = Array.Empty<Transform?>();
+    public float speed = 1.6f;
+    public int count;
+    public Transform? Look;
+    public Transform? WalkToward;
+    public Transform? Car;
+    public Animator? Boy_Animator;
+    public string Idle = "Idle", Walk = "Walk", Enter = "Enter", Existing = "Existing", Sitting = "Sitting", Bye = "Bye", AgainWalk = "AgainWalk";
+
+    public bool IsWalking => MoveTowords;
+
+    protected override void OnStart()
+    {
+        if (_instance is null || !_instance.IsLive) _instance = this;
+        PathWalk.Play(Boy_Animator, Idle);
+        var gm = GameManager.instance;
+        int vehicle = World.Store.GetInt(SavedKeys.Vehicle_No) - 1;
+        if (gm is not null && (uint)vehicle < (uint)gm.Vehicles.Count) Car = gm.Vehicles[vehicle].Transform;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!MoveTowords) return;
+        if (PathWalk.Step(Transform, MoveToW, ref count, speed, Distance, Time.DeltaTime, Boy_Animator, Walk))
+        {
+            PathWalk.Play(Boy_Animator, Enter);
+            StartRoutine(Door());
+            PathWalk.Face(Transform, Look);
+            MoveTowords = false;
+        }
+    }
+
+    public void ManMove()
+    {
+        MoveTowords = true;
+        PathWalk.Play(Boy_Animator, Walk);
+    }
+
+    public void Exiting_Fun()
+    {
+        PathWalk.Play(Boy_Animator, Existing);
+        StartRoutine(Exit_Door_Anim());
+    }
+
+    IEnumerator Door()
+    {
+        yield return Wait.Seconds(1.1f);
+        var anim = Control._instance?.anim;
+        anim?.SetBool("Drop", false);
+        anim?.SetBool("Pick", true);
+        PathWalk.Ride(Transform, Car);
+        yield return Wait.Seconds(3.1f);
+        PathWalk.Play(Boy_Animator, Sitting);
+        GameManager.instance?.Canvas?.SetActive(true);
+    }
+
+    IEnumerator Exit_Door_Anim()
+    {
+        yield return Wait.Seconds(1.3f);
+        var anim = Control._instance?.anim;
+        anim?.SetBool("Pick", false);
+        anim?.SetBool("Drop", true);
+        PathWalk.Ride(Transform, null);
+        yield return Wait.Seconds(2.9f);
+        GameManager.instance?.Canvas?.SetActive(true);
+        yield return Wait.Seconds(1.2f);
+        PathWalk.Play(Boy_Animator, Bye);
+        yield return Wait.Seconds(3.2f);
+        GameManager.instance?.Win();
+    }
+}

@@ -1,0 +1,426 @@
+using System.Collections;
+using System.Globalization;
+using Fareway.Engine;
+using Fareway.Game.Ads;
+using Fareway.Game.Frontend;
+using Fareway.Services.Analytics;
+
+namespace Fareway.Game.Play;
+
+/// <summary>
+/// The one manager of the "GamePlay" scene, for taxi levels (0..8) and parking levels (10..18): sets the
+/// level up from the saved choices, plays the opening, runs the taxi countdown, ends the level once as a
+/// win or a fail, and dispatches the screen, weather and horn buttons.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? instance;
+
+    // ---- wired in the scene ----
+    public List<SceneObject> Levels = new();
+    public List<SceneObject> Vehicles = new();
+    public List<SceneObject> Rider = new();
+    public List<SceneObject> CCam = new();
+    public List<string> message = new();
+    public List<int> s_minutes = new();
+    public List<int> s_second = new();
+    public SceneObject? DriveMainCamera;
+    public SceneObject? Canvas;
+    public SceneObject? Controller;
+    public SceneObject? City_Pre;
+    public TextLabel? mes;
+    public SceneObject? Win_Panel, Failed_Panel, Pause_Panel;
+    public SceneObject? SplashScreen;
+    public SceneObject? LoadingAds;
+    public SceneObject? Messages;
+    public TextLabel? text;
+    public SceneObject? Cam2;
+    public TextLabel? m_timerLabel;
+    public SceneObject? AllInOne, Map_img, CC;
+    public SceneObject? Drive_Allbtns;
+    public SceneObject? EngineStrtbtn;
+    public SceneObject? Failedtxt;
+    public SoundSource? DoorsSound, FaildoopsSound, thankusound, Horn;
+    public SkyMaterial? DaySky, NightSky, RainSky;
+    public SceneObject? Directional_Light;
+    public SceneObject? Rain;
+
+    /// <summary>The win panel's stars, rating and time left: the panel shows what the log line says.</summary>
+    public List<Image> WinStars = new();
+    public TextLabel? WinRating, WinTime;
+
+    /// <summary>Lamps and lit windows: dark by day, glowing at night and in the rain.</summary>
+    public List<Material> NightLights = new();
+
+    // ---- state ----
+    public int levelnum;
+    public int Vehicle_num;
+    SceneObject? StartingPosition;
+    Transform? Vehicle;
+    public SceneObject? vehiclesctd;
+    int m_startingMinutes = 1, m_seconds;
+    float m_leftTime;
+    public bool m_startTimer;
+    public bool isComp, isFail;
+
+    /// <summary>Time left on the countdown, seconds (read by the HUD and tests).</summary>
+    public float TimeLeft => m_leftTime;
+
+    // ---- creation and start ----
+
+    protected override void OnCreate()
+    {
+        World.Time.TimeScale = 1f;
+        World.Audio.GlobalPause = false;
+        if (instance is null || !instance.IsLive) instance = this;
+
+        var store = World.Store;
+        levelnum = store.GetInt(SavedKeys.Level_No);
+        Vehicle_num = store.GetInt(SavedKeys.Vehicle_No) - 1;
+        vehiclesctd = At(Vehicles, Vehicle_num);
+        Vehicle = vehiclesctd?.Transform;
+
+        At(Levels, levelnum)?.SetActive(true);
+
+        StartingPosition = World.FindWithTag("StartingPoint");
+        if (StartingPosition is not null && Vehicle is not null)
+        {
+            Vehicle.LocalPosition = StartingPosition.Transform.LocalPosition;
+            Vehicle.LocalEulerAngles = StartingPosition.Transform.LocalEulerAngles;
+        }
+        else Log($"GamePlay: level {levelnum} has no starting point or vehicle {Vehicle_num + 1} is missing");
+
+        Controller?.SetActive(false);
+        City_Pre?.SetActive(true);
+
+        if (levelnum is >= 0 and <= 9)
+        {
+            At(Rider, levelnum)?.SetActive(true);
+            if (mes is not null) mes.Text = At(message, levelnum) ?? "";
+            DriveMainCamera?.SetActive(false);
+            At(CCam, levelnum)?.SetActive(true);
+            StartRoutine(CutScene_Other_Level());
+        }
+        else
+        {
+            StartRoutine(Parking_CutScene());
+            AllInOne?.SetActive(false);
+            CC?.SetActive(false);
+            Map_img?.SetActive(false);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        switch (World.Store.GetInt(SavedKeys.Weather))
+        {
+            case 0: DayFN(); break;
+            case 1: NightFn(); break;
+            case 2: RainFn(); break;
+        }
+        if (Ads is { } ads)
+        {
+            ads.HideAllBanners_Admob();
+            ads.ShowBannerAd_Admob(0);
+            ads.ShowBannerAd_Admob(1);
+        }
+    }
+
+    static AdsController? Ads => AdsController.Exists ? AdsController.Instance : null;
+
+    void Event(string name) => World.GetService<AnalyticsRecorder>()?.LogEvent(name);
+
+    static T? At<T>(List<T> list, int index) where T : class => (uint)index < (uint)list.Count ? list[index] : null;
+
+    float LevelLimit()
+    {
+        int m = (uint)levelnum < (uint)s_minutes.Count ? s_minutes[levelnum] : 0;
+        int s = (uint)levelnum < (uint)s_second.Count ? s_second[levelnum] : 0;
+        return m * 60 + s;
+    }
+
+    // ---- openings ----
+
+    IEnumerator CutScene_Other_Level()
+    {
+        yield return Wait.Seconds(6.1f);
+        DriveMainCamera?.SetActive(true);
+        At(Vehicles, World.Store.GetInt(SavedKeys.Vehicle_No) - 1)?.SetActive(true);
+        Controller?.SetActive(true);
+        Messages?.SetActive(false);
+        m_leftTime = LevelLimit();
+        m_startTimer = true;
+        At(Rider, levelnum)?.SetActive(false);
+        At(CCam, levelnum)?.SetActive(false);
+        yield return Wait.Seconds(3.1f);
+        EngineStrtbtn?.SetActive(true);
+    }
+
+    IEnumerator Parking_CutScene()
+    {
+        Cam2?.SetActive(false);
+        Controller?.SetActive(true);
+        Messages?.SetActive(false);
+        DriveMainCamera?.SetActive(true);
+        At(Vehicles, World.Store.GetInt(SavedKeys.Vehicle_No) - 1)?.SetActive(true);
+        yield return Wait.Seconds(3.1f);
+        EngineStrtbtn?.SetActive(true);
+    }
+
+    IEnumerator delaystrtbtn()
+    {
+        yield return Wait.Seconds(4.5f);
+        EngineStrtbtn?.SetActive(true);
+    }
+
+    // ---- countdown ----
+
+    protected override void OnUpdate()
+    {
+        if (!m_startTimer || !(m_leftTime > 0)) return;
+        m_leftTime -= Time.DeltaTime;
+        m_startingMinutes = (int)MathF.Floor(m_leftTime / 60f);
+        m_seconds = (int)MathF.Floor(m_leftTime % 60f);
+        if (m_leftTime > 0)
+        {
+            // The label changes once a second: it is rewritten only then, so the countdown makes no garbage.
+            if (m_timerLabel is not null && (m_startingMinutes != _shownMinutes || m_seconds != _shownSeconds))
+            {
+                m_timerLabel.Text = TimerText(m_startingMinutes, m_seconds);
+                (_shownMinutes, _shownSeconds) = (m_startingMinutes, m_seconds);
+            }
+        }
+        else
+        {
+            if (m_timerLabel is not null) m_timerLabel.Text = "0 0 : 0 0";
+            m_startTimer = false;
+            Failed();
+        }
+        if (text is not null && uiManage.score != _shownScore)
+        {
+            _shownScore = uiManage.score;
+            text.Text = " " + _shownScore.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    int _shownMinutes = -1, _shownSeconds = -1, _shownScore = int.MinValue;
+
+    /// <summary>Minutes and seconds, each as two digit places with a space between: 0 2 : 0 5.</summary>
+    public static string TimerText(int minutes, int seconds) =>
+        minutes.ToString("0 0", CultureInfo.InvariantCulture) + " : " + seconds.ToString("0 0", CultureInfo.InvariantCulture);
+
+    // ---- the end of a level ----
+
+    public void Win()
+    {
+        StartRoutine(LoadAdsGWFP());
+        if (!isComp && !isFail)
+        {
+            isComp = true;
+            m_startTimer = false;
+            int chosen = Menu.levelnum;
+            var store = World.Store;
+            int stars = 0;
+            if (Progress.IsTaxiLevel(chosen))
+            {
+                Progress.UnlockAfterWin(store, chosen);
+                stars = Progress.Stars(m_startingMinutes, m_seconds);
+                Log(Progress.StarsLine(stars));
+            }
+            else if (Progress.IsParkingLevel(chosen)) Progress.UnlockAfterWin(store, chosen);
+            Progress.AddCash(store, Progress.WinCash);
+            ShowWinSummary(stars);
+            Win_Panel?.SetActive(true);
+        }
+        World.Audio.GlobalPause = true;
+        Event("winfunction_called");
+    }
+
+    static readonly Color EarnedStar = new(255, 204, 40), MissedStar = new(90, 96, 110);
+
+    void ShowWinSummary(int stars)
+    {
+        // A parking win has no rating, so it shows none.
+        for (int i = 0; i < WinStars.Count; i++)
+        {
+            WinStars[i].Object.SetActive(stars > 0);
+            WinStars[i].Color = i < stars ? EarnedStar : MissedStar;
+        }
+        if (WinRating is not null) WinRating.Text = stars > 0 ? Progress.StarsLine(stars) : "Parked!";
+        if (WinTime is not null)
+            WinTime.Text = stars > 0 ? "Time left  " + TimerText(Math.Max(0, m_startingMinutes), Math.Max(0, m_seconds)) : "";
+    }
+
+    public void Failed()
+    {
+        StartRoutine(LoadAdsGWFP());
+        if (!isComp && !isFail)
+        {
+            m_startTimer = false;
+            Failedtxt?.SetActive(true);
+            FaildoopsSound?.Play();
+            isFail = true;
+            StartRoutine(delayfaild());
+        }
+        Event("failfunction_called");
+    }
+
+    IEnumerator delayfaild()
+    {
+        yield return Wait.Seconds(3f);
+        Failedtxt?.SetActive(false);
+        Failed_Panel?.SetActive(true);
+        FaildoopsSound?.Pause();
+    }
+
+    // ---- buttons ----
+
+    public void Game_Function(string btn)
+    {
+        switch (btn)
+        {
+            case "Menu":
+                StartRoutine(LoadAdsMain());
+                Event("user_clicked_home_button");
+                break;
+            case "Restart":
+                StartRoutine(LoadAdsGLI());
+                World.Scenes.Load(World.Scenes.ActiveName);
+                World.Time.TimeScale = 1f;
+                Event("user_clicked_restart_button");
+                break;
+            case "Pause":
+                StartRoutine(LoadAdsGWFP());
+                Pause_Panel?.SetActive(true);
+                World.Audio.GlobalPause = true;
+                Event("user_clicked_game_pause_button");
+                break;
+            case "Resume":
+                Pause_Panel?.SetActive(false);
+                World.Time.TimeScale = 1f;
+                World.Audio.GlobalPause = false;
+                if (Ads is { } ads)
+                {
+                    ads.HideAllBanners_Admob();
+                    ads.ShowBannerAd_Admob(0);
+                    ads.ShowBannerAd_Admob(1);
+                }
+                Event("user_clicked_resume_button");
+                break;
+            case "Next":
+                World.Store.SetInt(SavedKeys.IsNext, 1);
+                World.Store.Flush();
+                World.Scenes.Load("Menu");
+                if (Ads is { } a)
+                {
+                    a.HideAllBanners_Admob();
+                    a.ShowBannerAd_Admob(0);
+                    a.ShowBannerAd_Admob(1);
+                    a.ShowInterstitialAd_Admob(0);
+                }
+                break;
+            case "Skip":
+                At(Vehicles, Vehicle_num)?.SetActive(true);
+                DriveMainCamera?.SetActive(true);
+                Controller?.SetActive(true);
+                StopAllRoutines();
+                Cam2?.SetActive(false);
+                m_leftTime = LevelLimit();
+                m_startTimer = true;
+                Messages?.SetActive(false);
+                At(Rider, levelnum)?.SetActive(false);
+                At(CCam, levelnum)?.SetActive(false);
+                StartRoutine(delaystrtbtn());
+                break;
+        }
+    }
+
+    // ---- weather ----
+
+    public void DayFN() => ApplyWeather(DaySky, 0.3f, rain: false);
+    public void NightFn() => ApplyWeather(NightSky, 0f, rain: false);
+    public void RainFn() => ApplyWeather(RainSky, 0f, rain: true);
+
+    void ApplyWeather(SkyMaterial? sky, float sun, bool rain)
+    {
+        if (sky is not null)
+        {
+            var render = World.Render;
+            render.Sky = sky;
+            // The sky lights the streets: the ambient and the haze take its colours, so night is dark
+            // and rain is grey without a second set of settings to keep in step.
+            render.AmbientColor = Color.Lerp(sky.Horizon, sky.Top, 0.35f);
+            render.Fog = new FogSettings { Enabled = true, Color = sky.Horizon, Start = rain ? 25 : 70, End = rain ? 160 : 320 };
+        }
+        if (Directional_Light?.GetComponent<Light>() is { } light) light.Intensity = sun;
+        Rain?.SetActive(rain);
+        float glow = sun > 0 ? 0f : rain ? 0.6f : 1f;
+        foreach (var m in NightLights) m.EmissiveStrength = glow;
+    }
+
+    public void NightADFn()
+    {
+        NightFn();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, NightFn);
+    }
+
+    public void RainADFn()
+    {
+        RainFn();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, RainFn);
+    }
+
+    public void HornFN()
+    {
+        Horn?.Play();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, HornReward);
+    }
+
+    public void HornReward() => Horn?.Play();
+
+    public void GLI() => StartRoutine(LoadAdsGLI());
+
+    // ---- loading panels before an interstitial ----
+
+    IEnumerator LoadAdsGWFP()
+    {
+        if (Ads is { } ads)
+        {
+            ads.ShowBannerAd_Admob(0);
+            ads.ShowBannerAd_Admob(1);
+            ads.ShowBannerAd_Admob(2);
+        }
+        LoadingAds?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        LoadingAds?.SetActive(false);
+        Ads?.ShowInterstitialAd_Admob(0);
+    }
+
+    IEnumerator LoadAdsGLI()
+    {
+        Ads?.ShowBannerAd_Admob(2);
+        LoadingAds?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        LoadingAds?.SetActive(false);
+        if (Ads is { } ads)
+        {
+            ads.HideBannerAd_Admob(2);
+            ads.ShowInterstitialAd_Admob(0);
+        }
+    }
+
+    IEnumerator LoadAdsMain()
+    {
+        Ads?.ShowBannerAd_Admob(2);
+        LoadingAds?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        LoadingAds?.SetActive(false);
+        if (Ads is { } ads)
+        {
+            ads.HideBannerAd_Admob(2);
+            ads.ShowInterstitialAd_Admob(0);
+            yield return Wait.Seconds(0.5f);
+        }
+        World.Scenes.Load("Menu");
+    }
+}

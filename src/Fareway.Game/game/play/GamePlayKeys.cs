@@ -1,0 +1,37 @@
+using Fareway.Engine;
+
+namespace Fareway.Game.Play;
+
+/// <summary>
+/// Keyboard shortcuts for the desktop player. Each key presses the button it stands for, and only while
+/// that button is on screen, so a key can do nothing a click could not: Esc pauses and resumes, R
+/// restarts, Enter goes on from the win panel, H sounds the horn, E starts the engine, 1 to 3 pick the
+/// weather.
+/// </summary>
+public sealed class GamePlayKeys : Behaviour
+{
+    public Button? Pause, Resume, Restart, Next, Horn, EngineStart, Day, Night, Rain, Skip;
+
+    /// <summary>The restart buttons of the win, fail and pause panels; whichever is shown is pressed.</summary>
+    public List<Button> Restarts = new();
+
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        if (input.WentDown(Key.Escape)) { if (!PressIfShown(Resume)) PressIfShown(Pause); }
+        if (input.WentDown(Key.R)) foreach (var b in Restarts) if (PressIfShown(b)) break;
+        if (input.WentDown(Key.Enter)) { if (!PressIfShown(Next)) PressIfShown(Skip); }
+        if (input.WentDown(Key.H)) PressIfShown(Horn);
+        if (input.WentDown(Key.E)) PressIfShown(EngineStart);
+        if (input.WentDown(Key.Digit1)) PressIfShown(Day);
+        if (input.WentDown(Key.Digit2)) PressIfShown(Night);
+        if (input.WentDown(Key.Digit3)) PressIfShown(Rain);
+    }
+
+    static bool PressIfShown(Button? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        button.Click();
+        return true;
+    }
+}

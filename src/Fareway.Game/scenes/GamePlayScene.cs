@@ -1,0 +1,323 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Characters;
+using Fareway.Game.Play;
+using Fareway.Game.Scenes.GamePlay;
+using Fareway.Game.Vehicles;
+using Fareway.Kits.Vehicles;
+
+namespace Fareway.Game.Scenes;
+
+/// <summary>
+/// The "GamePlay" scene shared by the taxi and parking levels: the district, the nineteen level
+/// contents (shown one at a time by the level manager), the four player vehicles, the cameras, the HUD
+/// and the end panels. Objects are named after the fields they fill; buttons after what they dispatch.
+/// </summary>
+public static class GamePlayScene
+{
+    public const int LevelCount = 19, TaxiListLength = 10;
+
+    /// <summary>Clips made by the host's sound generators.</summary>
+    sealed class Clips
+    {
+        public readonly AudioClip Door = new("door", 0.5f, "door");
+        public readonly AudioClip Fail = new("fail", 1.2f, "chirp") { Description = "a falling, disappointed tune" };
+        public readonly AudioClip Thanks = new("thanks", 0.9f, "chirp") { Description = "a cheerful thank-you" };
+        public readonly AudioClip Horn = new("horn", 0.6f, "horn");
+        public readonly AudioClip Coin = new("coin", 0.4f, "coin");
+        public readonly AudioClip Crash = new("crash", 0.6f, "crash");
+        public readonly AudioClip Engine = new("engine", 2f, "engine");
+    }
+
+    /// <summary>
+    /// Plays a level straight from the command line, as the menu would start it: writes the choice into
+    /// the saved keys and the menu's level number, then loads "GamePlay". Values outside the game's
+    /// ranges are refused with the reason, and nothing is written.
+    /// </summary>
+    public static string? PlayDirect(World world, int level, int vehicle = 1, int weather = 0)
+    {
+        if (!Progress.IsTaxiLevel(level) && !Progress.IsParkingLevel(level)) return $"level {level} is not a taxi (0-8) or parking (10-18) level";
+        if (vehicle is < 1 or > 4) return $"vehicle {vehicle} is not 1-4";
+        if (weather is < 0 or > 2) return $"weather {weather} is not 0 (day), 1 (night) or 2 (rain)";
+        var store = world.Store;
+        store.SetInt(SavedKeys.Level_No, level);
+        store.SetInt(SavedKeys.Vehicle_No, vehicle);
+        store.SetInt(SavedKeys.Weather, weather);
+        Frontend.Menu.levelnum = level;
+        world.Scenes.Load(GameScenes.GamePlay);
+        return null;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var district = LevelFiles.District;
+        var levels = LevelFiles.Levels.Levels.ToDictionary(l => l.Number);
+        var palette = new Palette();
+        var clips = new Clips();
+
+        var gm = scene.Create("GameManager").AddComponent<GameManager>();
+        var route = scene.Create("MyPathManager").AddComponent<MyPathManager>();
+
+        Look(scene, gm, palette);
+
+        var city = scene.Create("City_Pre");
+        var cityBuilder = new CityBuilder(district, palette, city);
+        cityBuilder.Build();
+        cityBuilder.Traffic(scene, city.CreateChild("Traffic"), clips.Crash);
+        gm.City_Pre = city;
+
+        var hud = Hud.Build(scene, gm, district, clips.Horn);
+
+        var cutScenes = scene.Create("CutScenes");
+        for (int n = 0; n < LevelCount; n++)
+        {
+            var data = levels.GetValueOrDefault(n) ?? Placeholder(n);
+            var level = new LevelBuilder(scene, palette, hud).Build(data);
+            gm.Levels.Add(level.Root);
+            route.CheckPointManage.Add(level.Route.Transform);
+            if (n < TaxiListLength) CutScene(cutScenes, gm, data);
+        }
+
+        BuildVehicles(scene, gm, palette, clips, hud);
+        Cameras(scene, gm);
+        GuideArrow(scene, gm, palette);
+        Sounds(scene, gm, clips);
+    }
+
+    // ---- look and weather ----
+
+    static void Look(Scene scene, GameManager gm, Palette palette)
+    {
+        gm.DaySky = new SkyMaterial { Top = new Color(74, 136, 210), Horizon = new Color(196, 218, 236), Bottom = new Color(96, 104, 100) };
+        gm.NightSky = new SkyMaterial { Top = new Color(8, 12, 32), Horizon = new Color(34, 44, 74), Bottom = new Color(14, 16, 22) };
+        gm.RainSky = new SkyMaterial { Top = new Color(84, 92, 104), Horizon = new Color(132, 140, 150), Bottom = new Color(66, 70, 76) };
+        var render = scene.World.Render;
+        render.Sky = gm.DaySky;
+        render.AmbientColor = Color.Lerp(gm.DaySky.Horizon, gm.DaySky.Top, 0.35f);
+        render.Fog = new FogSettings { Enabled = true, Color = gm.DaySky.Horizon, Start = 70, End = 320 };
+
+        var sunObj = scene.Create("Directional_Light");
+        var sun = sunObj.AddComponent<Light>();
+        sun.Kind = LightKind.Directional;
+        sun.Color = new Color(255, 244, 226);
+        sun.Intensity = 0.3f;
+        sunObj.Transform.LocalRotation = MathUtil.FromEulerDegrees(-55, 35, 0);
+        render.Sun = sun;
+        gm.Directional_Light = sunObj;
+
+        var rain = scene.Create("Rain");
+        var drops = rain.AddComponent<ParticleEmitter>();
+        drops.FollowCamera = true;
+        drops.Area = new Vector3(40, 0, 40);
+        drops.Velocity = new Vector3(-1.5f, -16, 0);
+        drops.Rate = 900;
+        drops.Lifetime = 1.2f;
+        drops.Size = 0.05f;
+        drops.Color = new Color(190, 205, 230, 150);
+        rain.Transform.LocalPosition = new Vector3(0, 16, 0);
+        rain.SetActive(false);
+        gm.Rain = rain;
+        gm.NightLights.AddRange(palette.NightLights);
+    }
+
+    static void Sounds(Scene scene, GameManager gm, Clips clips)
+    {
+        var holder = scene.Create("Sounds");
+        SoundSource Source(string name, AudioClip clip)
+        {
+            var s = holder.CreateChild(name).AddComponent<SoundSource>();
+            s.Clip = clip;
+            return s;
+        }
+        gm.DoorsSound = Source("DoorsSound", clips.Door);
+        gm.FaildoopsSound = Source("FaildoopsSound", clips.Fail);
+        gm.thankusound = Source("thankusound", clips.Thanks);
+        gm.Horn = Source("Horn", clips.Horn);
+    }
+
+    // ---- the opening of each taxi level ----
+
+    static void CutScene(SceneObject parent, GameManager gm, LevelData data)
+    {
+        var cut = data.Cutscene ?? DefaultCutScene(data);
+        var figure = Props.At(parent, $"Rider_{data.Number}", cut.Figure);
+        Figures.Build(figure, new Color(250, 200, 60), Figures.Bye);
+        figure.SetActive(false);
+        gm.Rider.Add(figure);
+
+        var camObj = parent.CreateChild($"CCam_{data.Number}");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Depth = 10;
+        cam.FieldOfView = 50;
+        camObj.Transform.LocalPosition = new Vector3(cut.Camera[0], cut.Camera[1], cut.Camera[2]);
+        camObj.Transform.LookAt(new Vector3(cut.LookAt[0], cut.LookAt[1], cut.LookAt[2]));
+        camObj.SetActive(false);
+        gm.CCam.Add(camObj);
+
+        gm.message.Add(data.IsTaxi ? data.Message : "");
+        gm.s_minutes.Add(data.Time.Length > 0 ? data.Time[0] : 0);
+        gm.s_second.Add(data.Time.Length > 1 ? data.Time[1] : 0);
+    }
+
+    static CutSceneData DefaultCutScene(LevelData data)
+    {
+        var at = LevelFiles.Ground(data.Start);
+        var yaw = LevelFiles.Yaw(LevelFiles.YawOf(data.Start));
+        var side = Vector3.Transform(new Vector3(-3.5f, 0, -4), yaw) + at;
+        var eye = Vector3.Transform(new Vector3(2, 2.6f, 6), yaw) + at;
+        return new CutSceneData { Figure = new[] { side.X, side.Z, LevelFiles.YawOf(data.Start) }, Camera = new[] { eye.X, eye.Y, eye.Z }, LookAt = new[] { side.X, 1.2f, side.Z } };
+    }
+
+    /// <summary>Levels of the list not yet laid out in this district: a short drive to a marked stop, or a free bay.</summary>
+    static LevelData Placeholder(int n)
+    {
+        bool taxi = n < 10;
+        return taxi
+            ? new LevelData
+            {
+                Number = n, Mode = "taxi", Start = new float[] { -33, 60, 0 }, Time = new[] { 2, 0 },
+                Message = "This fare's street is still being built. Drive to the marked stop on Mill Lane.",
+            }
+            : new LevelData { Number = n, Mode = "parking", Start = new float[] { 45, 60, -90 }, Bay = new float[] { 77, 39.8f, 0 } };
+    }
+
+    // ---- the player's vehicles ----
+
+    static void BuildVehicles(Scene scene, GameManager gm, Palette palette, Clips clips, Hud.Parts hud)
+    {
+        for (int number = 1; number <= 4; number++)
+        {
+            var handling = HandlingTable.Shipped.Find(number) ?? throw new InvalidOperationException($"no handling for vehicle {number}");
+            var vehicle = VehicleBuilder.Build(scene, handling, $"Vehicle_{number}", Vector3.Zero, Quaternion.Identity);
+            var car = vehicle.Object;
+            car.Tag = "Player";
+            var model = VehicleModels.Build(scene, car, number, VehicleUse.Gameplay, "Model");
+            VehicleModels.AddGameplayPaint(model);
+            // The machine poses its wheel pivots; the model's wheels ride on them.
+            foreach (var wheel in model.Wheels)
+            {
+                if (car.FindChild(wheel.Name) is not { } pivot) continue;
+                wheel.Transform.SetParent(pivot.Transform, keepWorldPose: false);
+                wheel.Transform.LocalPosition = Vector3.Zero;
+            }
+
+            var control = car.AddComponent<Control>();
+            car.AddComponent<SoundSource>();
+            var left = DoorClips.PassengerDoor(model.DoorLeft);
+            left.Enabled = false;
+            var right = DoorClips.DriverDoor(model.DoorRight);
+            right.Enabled = false;
+            control.Car_Left_door = model.DoorLeft;
+            control.anim = left;
+            control.Car_Right_door = model.DoorRight;
+            control.Cash = hud.CashPopup;
+            control.Health = hud.Health;
+            (control.Emoji1, control.Emoji2, control.Emoji3) = (hud.Emoji1, hud.Emoji2, hud.Emoji3);
+            control.Collect = clips.Coin;
+            control.Damage = clips.Crash;
+            control.change = palette.Warning;
+
+            float halfWidth = model.Design.BodySize.X / 2;
+            float doorZ = model.DoorRight.Transform.LocalPosition.Z + 0.5f;
+
+            var captain1 = car.CreateChild("Captain1");
+            captain1.Transform.LocalPosition = new Vector3(halfWidth + Figures.SeatReach - 0.55f, 0, doorZ);
+            captain1.Transform.LocalRotation = LevelFiles.Yaw(90);
+            var driverAnim = Figures.Build(captain1, new Color(40, 40, 48));
+            var driver = captain1.AddComponent<Captain_Car_Control>();
+            driver.Boy_Animator = driverAnim;
+            driver.anim = left;
+            driver.Car_Left_door = model.DoorLeft;
+            driver.Exiting = Figures.Existing;
+            control.Captain1 = captain1;
+
+            var captain2 = car.CreateChild("Captain2");
+            captain2.Transform.LocalPosition = new Vector3(0.42f, -0.2f, doorZ + Figures.SeatReach);
+            Figures.Build(captain2, new Color(40, 40, 48), Figures.Sitting);
+            captain2.SetActive(false);
+            control.Captain2 = captain2;
+
+            var arrow = car.CreateChild("Arrow");
+            arrow.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
+            Props.Part(arrow, "Mesh", Mesh.Cylinder(0.4f, 0.1f, 3), palette.Arrow, Vector3.Zero);
+            control.Arrow = arrow;
+
+            var sound = car.CreateChild("Sound");
+            var engine = sound.AddComponent<SoundSource>();
+            engine.Clip = clips.Engine;
+            engine.Loop = true;
+            engine.Volume = 0.3f;
+            engine.PlayOnCreate = true;
+            control.Sound = sound;
+
+            var particles = car.CreateChild("Particles");
+            particles.Transform.LocalPosition = new Vector3(0, 3, 0);
+            var confetti = particles.AddComponent<ParticleEmitter>();
+            confetti.Area = new Vector3(3, 0.5f, 4);
+            confetti.Velocity = new Vector3(0, -2.5f, 0);
+            confetti.Rate = 120;
+            confetti.Lifetime = 1.6f;
+            confetti.Size = 0.12f;
+            confetti.Color = new Color(255, 214, 60, 230);
+            particles.SetActive(false);
+            control.Particles = particles;
+
+            float len = model.Design.BodySize.Z / 2;
+            control.IndicateLeft = Lamp(car, "IndicateLeft", new Vector3(-halfWidth, 0.75f, -len), palette.Indicator);
+            control.IndicateRight = Lamp(car, "IndicateRight", new Vector3(halfWidth, 0.75f, -len), palette.Indicator);
+
+            var icon = car.CreateChild("mapicn");
+            Props.Part(icon, "Mesh", Mesh.Box(0.9f, 0.04f, 1.6f), palette.MapIcon, new Vector3(0, handling.Height + 0.05f, 0));
+            control.mapicn = icon;
+
+            var zone = car.CreateChild("Parking_Zone");
+            zone.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+            Props.Trigger(zone, new Vector3(0.4f, 1f, 0.4f));
+            zone.AddComponent<Parking_script>();
+
+            car.SetActive(false);
+            gm.Vehicles.Add(car);
+        }
+    }
+
+    static SceneObject Lamp(SceneObject car, string name, Vector3 at, Material material)
+    {
+        var obj = car.CreateChild(name);
+        Props.Part(obj, "Mesh", Mesh.Box(0.22f, 0.14f, 0.1f), material, at);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    /// <summary>The arrow over the car toward the route point shown now; taxi levels only.</summary>
+    static void GuideArrow(Scene scene, GameManager gm, Palette palette)
+    {
+        var cc = scene.Create("CC");
+        var model = cc.CreateChild("Model");
+        Props.Part(model, "Shaft", Mesh.Box(0.22f, 0.12f, 1.1f), palette.Arrow, new Vector3(0, 0, 0.25f));
+        var head = Props.Part(model, "Head", Mesh.Cylinder(0.55f, 0.12f, 3), palette.Arrow, new Vector3(0, 0, -0.45f));
+        // One corner of the three-sided plate points forward.
+        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        cc.AddComponent<GuideArrow>().Model = model;
+        gm.CC = cc;
+    }
+
+    static void Cameras(Scene scene, GameManager gm)
+    {
+        var drive = scene.Create("DriveMainCamera");
+        var cam = drive.AddComponent<Camera>();
+        cam.Depth = 5;
+        cam.FieldOfView = 62;
+        cam.Far = 400;
+        drive.AddComponent<FollowCamera>();
+        gm.DriveMainCamera = drive;
+
+        // Seen only while no other camera is: the town from above, behind the opening panels.
+        var overview = scene.Create("Cam2");
+        var c2 = overview.AddComponent<Camera>();
+        c2.Depth = -10;
+        c2.Far = 500;
+        overview.Transform.LocalPosition = new Vector3(0, 120, 150);
+        overview.Transform.LookAt(Vector3.Zero);
+        gm.Cam2 = overview;
+    }
+}

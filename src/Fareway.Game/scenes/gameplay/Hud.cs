@@ -1,0 +1,246 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Play;
+using Fareway.Kits.Vehicles;
+
+namespace Fareway.Game.Scenes.GamePlay;
+
+/// <summary>
+/// The screens of "GamePlay": the driving HUD ("Controller": cash, level score, countdown, health and
+/// faces, minimap, pause), the driving controls ("Canvas": driving buttons, brake, horn, indicators,
+/// weather), the engine-start button, the cut-scene message, and over them the cover, the fail caption,
+/// the win, fail and pause panels and the loading panel.
+/// </summary>
+public static class Hud
+{
+    /// <summary>HUD parts the vehicles and passengers are wired to.</summary>
+    public sealed record Parts(SceneObject CashPopup, Image Health, SceneObject Emoji1, SceneObject Emoji2, SceneObject Emoji3, TextLabel DisCount);
+
+    static readonly Color Dark = new(16, 22, 32, 200);
+    static readonly Color Gold = new(255, 204, 40);
+
+    public static Parts Build(Scene scene, GameManager gm, DistrictData district, AudioClip horn)
+    {
+        var canvas = UiKit.Canvas(scene, "HUD");
+        var keys = canvas.Object.AddComponent<GamePlayKeys>();
+        var ui = canvas.Object.AddComponent<uiManage>();
+
+        // ---- the driving HUD ----
+        var controller = UiRect.Create(canvas.Object, "Controller").Stretch().Object;
+        gm.Controller = controller;
+
+        var cashPanel = Box(controller, "CashPanel", Alignment.TopLeft, new Vector2(230, 52), new Vector2(16, 16), Dark);
+        UiKit.Picture(cashPanel, "Coin", new Vector2(36, 36), new Vector2(-86, 0), Gold, "coin");
+        ui.textScore = UiKit.Label(cashPanel, "textScore", "0", new Vector2(160, 44), new Vector2(20, 0), 30, Alignment.Left);
+
+        var scorePanel = Box(controller, "ScorePanel", Alignment.TopLeft, new Vector2(230, 40), new Vector2(16, 74), Dark);
+        UiKit.Label(scorePanel, "Caption", "This ride", new Vector2(110, 34), new Vector2(-50, 0), 20, Alignment.Left);
+        gm.text = UiKit.Label(scorePanel, "text", " 0", new Vector2(90, 34), new Vector2(60, 0), 24, Alignment.Right);
+
+        var bar = Box(controller, "HealthBar", Alignment.TopLeft, new Vector2(230, 22), new Vector2(16, 122), new Color(60, 20, 20, 220));
+        var health = UiRect.Create(bar, "Health").Stretch(3, 3, 3, 3).Object.AddComponent<Image>();
+        health.Color = new Color(80, 210, 90);
+        health.RaycastTarget = false;
+        var emoji1 = Face(controller, "Emoji1", new Color(250, 220, 70), ": |");
+        var emoji2 = Face(controller, "Emoji2", new Color(250, 150, 50), ": (");
+        var emoji3 = Face(controller, "Emoji3", new Color(235, 60, 50), "x (");
+
+        var allInOne = Box(controller, "AllInOne", Alignment.Top, new Vector2(300, 92), new Vector2(0, 12), Dark);
+        gm.AllInOne = allInOne;
+        UiKit.Picture(allInOne, "Clock", new Vector2(34, 34), new Vector2(-112, -16), Color.White, "clock");
+        gm.m_timerLabel = UiKit.Label(allInOne, "m_timerLabel", "0 0 : 0 0", new Vector2(220, 48), new Vector2(20, -16), 38);
+        UiKit.Label(allInOne, "Caption", "to passenger", new Vector2(150, 28), new Vector2(-50, 28), 18, Alignment.Right);
+        var disCount = UiKit.Label(allInOne, "Dis_Count", "00", new Vector2(80, 28), new Vector2(70, 28), 22, Alignment.Left);
+
+        gm.Map_img = MiniMapPanel(controller, district);
+
+        var pause = UiKit.BareButton(controller, "Pause", new Vector2(56, 56), Vector2.Zero, () => gm.Game_Function("Pause"), Dark);
+        UiRect.Create(pause, "Icon").Stretch(12, 12, 12, 12).Object.AddComponent<Image>().Sprite = "pause";
+        pause.GetComponent<UiRect>()!.Anchored(Alignment.TopRight, new Vector2(56, 56), new Vector2(16, 16));
+        keys.Pause = pause;
+
+        var cashPopup = UiKit.Label(controller, "Cash", "+100", new Vector2(260, 70), new Vector2(0, -170), 48).Object;
+        cashPopup.GetComponent<TextLabel>()!.Color = Gold;
+        cashPopup.SetActive(false);
+
+        // ---- the driving controls ----
+        var controls = UiRect.Create(canvas.Object, "Canvas").Stretch().Object;
+        gm.Canvas = controls;
+        var drive = UiRect.Create(controls, "Drive_Allbtns").Stretch().Object;
+        gm.Drive_Allbtns = drive;
+        var pedals = drive.AddComponent<ScreenPedals>();
+        pedals.Left = Hold(drive, "Steer_Left", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(24, 24), "arrow_left");
+        pedals.Right = Hold(drive, "Steer_Right", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(150, 24), "arrow_right");
+        pedals.Accelerate = Hold(drive, "Accelerate", Alignment.BottomRight, new Vector2(110, 140), new Vector2(24, 24), "pedal");
+        pedals.Reverse = Hold(drive, "Reverse", Alignment.BottomRight, new Vector2(100, 110), new Vector2(150, 24), "arrow_down");
+
+        var brakeTrigger = Hold(controls, "Brake", Alignment.BottomRight, new Vector2(100, 100), new Vector2(266, 24), null, "BRAKE");
+        var brake = brakeTrigger.Object.AddComponent<Brake>();
+        brakeTrigger.PointerDown += _ => brake.brake_down();
+        brakeTrigger.PointerUp += _ => brake.brake_up();
+
+        keys.Horn = Button(controls, "HornFN", "Horn", Alignment.BottomRight, new Vector2(110, 54), new Vector2(24, 184), gm.HornFN);
+        var left = Hold(controls, "Left_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(-50, 24), "arrow_left");
+        left.PointerDown += _ => Control._instance?.OnPointDown_left();
+        left.PointerUp += _ => Control._instance?.OnPointUp_left();
+        var right = Hold(controls, "Right_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(50, 24), "arrow_right");
+        right.PointerDown += _ => Control._instance?.OnPointDown_right();
+        right.PointerUp += _ => Control._instance?.OnPointUp_right();
+        // Bottom-anchored rects are pinned by their centre: shift the pair apart.
+        left.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-50, -24);
+        right.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(50, -24);
+
+        keys.Day = Button(controls, "DayFN", "Day", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 160), gm.DayFN);
+        keys.Night = Button(controls, "NightADFn", "Night", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 210), gm.NightADFn);
+        keys.Rain = Button(controls, "RainADFn", "Rain", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 260), gm.RainADFn);
+        controls.SetActive(false);
+
+        var engine = UiKit.Button(canvas.Object, "EngineStrtbtn", "Start engine  (E)", new Vector2(320, 78), new Vector2(0, 150), () => { });
+        engine.AddSceneListener(() =>
+        {
+            gm.vehiclesctd?.GetComponent<CarController>()?.StartEngine();
+            engine.Object.SetActive(false);
+        });
+        engine.Object.SetActive(false);
+        gm.EngineStrtbtn = engine.Object;
+        keys.EngineStart = engine;
+
+        // ---- the cut-scene message ----
+        var messages = UiRect.Create(canvas.Object, "Messages").Anchored(Alignment.Bottom, new Vector2(920, 170), new Vector2(0, 30)).Object;
+        var msgImg = messages.AddComponent<Image>();
+        msgImg.Color = new Color(16, 22, 32, 225);
+        msgImg.CornerRadius = 18;
+        UiKit.Label(messages, "Heading", "New fare", new Vector2(600, 36), new Vector2(-120, -56), 26, Alignment.Left).Color = Gold;
+        var mes = UiKit.Label(messages, "mes", "", new Vector2(640, 100), new Vector2(-120, 18), 24, Alignment.TopLeft);
+        mes.Wrap = true;
+        gm.mes = mes;
+        keys.Skip = UiKit.Button(messages, "Skip", "Skip", new Vector2(150, 64), new Vector2(350, 30), () => gm.Game_Function("Skip"));
+        gm.Messages = messages;
+
+        Overlay(scene, gm, keys);
+        return new Parts(cashPopup, health, emoji1, emoji2, emoji3, disCount);
+    }
+
+    static void Overlay(Scene scene, GameManager gm, GamePlayKeys keys)
+    {
+        var overlay = UiKit.Canvas(scene, "Overlay", 10);
+
+        var splash = UiKit.Panel(overlay.Object, "SplashScreen", new Color(10, 14, 22, 245));
+        UiKit.Label(splash, "Text", "Pulling over...", new Vector2(700, 80), Vector2.Zero, 44);
+        splash.SetActive(false);
+        gm.SplashScreen = splash;
+
+        var failedTxt = UiKit.Label(overlay.Object, "Failedtxt", "MISSION FAILED", new Vector2(900, 120), new Vector2(0, -40), 72);
+        failedTxt.Color = new Color(240, 70, 60);
+        failedTxt.Object.SetActive(false);
+        gm.Failedtxt = failedTxt.Object;
+
+        var win = UiKit.Panel(overlay.Object, "Win_Panel", UiKit.PanelColor, 150);
+        UiKit.Label(win, "Title", "Well driven!", new Vector2(700, 70), new Vector2(0, -150), 52).Color = Gold;
+        for (int i = 0; i < 3; i++)
+            gm.WinStars.Add(UiKit.Picture(win, $"Star_{i + 1}", new Vector2(78, 78), new Vector2(-100 + i * 100, -62), Gold, "star"));
+        gm.WinRating = UiKit.Label(win, "WinRating", "", new Vector2(500, 44), new Vector2(0, 8), 32);
+        gm.WinTime = UiKit.Label(win, "WinTime", "", new Vector2(500, 40), new Vector2(0, 52), 26);
+        UiKit.Label(win, "Reward", "+350 cash", new Vector2(400, 36), new Vector2(0, 92), 24).Color = Gold;
+        var winMenu = UiKit.Button(win, "Menu", "Menu", new Vector2(180, 64), new Vector2(-210, 160), () => gm.Game_Function("Menu"));
+        var winRestart = UiKit.Button(win, "Restart", "Restart", new Vector2(180, 64), new Vector2(0, 160), () => gm.Game_Function("Restart"));
+        keys.Next = UiKit.Button(win, "Next", "Next", new Vector2(180, 64), new Vector2(210, 160), () => gm.Game_Function("Next"));
+        _ = winMenu;
+        win.SetActive(false);
+        gm.Win_Panel = win;
+
+        var fail = UiKit.Panel(overlay.Object, "Failed_Panel", UiKit.PanelColor, 180);
+        UiKit.Label(fail, "Title", "Level failed", new Vector2(700, 70), new Vector2(0, -80), 52).Color = new Color(240, 90, 80);
+        UiKit.Button(fail, "Menu", "Menu", new Vector2(200, 64), new Vector2(-120, 60), () => gm.Game_Function("Menu"));
+        var failRestart = UiKit.Button(fail, "Restart", "Restart", new Vector2(200, 64), new Vector2(120, 60), () => gm.Game_Function("Restart"));
+        fail.SetActive(false);
+        gm.Failed_Panel = fail;
+
+        var pause = UiKit.Panel(overlay.Object, "Pause_Panel", UiKit.PanelColor, 180);
+        UiKit.Label(pause, "Title", "Paused", new Vector2(700, 70), new Vector2(0, -100), 52);
+        keys.Resume = UiKit.Button(pause, "Resume", "Resume", new Vector2(200, 64), new Vector2(0, -10), () => gm.Game_Function("Resume"));
+        var pauseRestart = UiKit.Button(pause, "Restart", "Restart", new Vector2(200, 64), new Vector2(-120, 80), () => gm.Game_Function("Restart"));
+        UiKit.Button(pause, "Menu", "Menu", new Vector2(200, 64), new Vector2(120, 80), () => gm.Game_Function("Menu"));
+        pause.SetActive(false);
+        gm.Pause_Panel = pause;
+        keys.Restarts.AddRange(new[] { pauseRestart, winRestart, failRestart });
+
+        var loading = UiKit.Panel(overlay.Object, "LoadingAds", new Color(8, 10, 16, 235));
+        UiKit.Label(loading, "Text", "Loading...", new Vector2(500, 70), Vector2.Zero, 40);
+        loading.SetActive(false);
+        gm.LoadingAds = loading;
+    }
+
+    // ---- pieces ----
+
+    static SceneObject Box(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, Color color)
+    {
+        var rect = UiRect.Create(parent, name).Anchored(at, size, margin);
+        var img = rect.Object.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = 10;
+        img.RaycastTarget = false;
+        return rect.Object;
+    }
+
+    static SceneObject Face(SceneObject parent, string name, Color color, string mouth)
+    {
+        var face = UiRect.Create(parent, name).Anchored(Alignment.TopLeft, new Vector2(48, 48), new Vector2(256, 108)).Object;
+        var img = face.AddComponent<Image>();
+        img.Sprite = "circle";
+        img.Color = color;
+        img.RaycastTarget = false;
+        UiKit.Label(face, "Mouth", mouth, new Vector2(48, 40), Vector2.Zero, 20).Color = new Color(30, 30, 30);
+        face.SetActive(false);
+        return face;
+    }
+
+    static Button Button(SceneObject parent, string name, string caption, Alignment at, Vector2 size, Vector2 margin, Action onClick)
+    {
+        var b = UiKit.Button(parent, name, caption, size, Vector2.Zero, onClick);
+        b.GetComponent<UiRect>()!.Anchored(at, size, margin);
+        return b;
+    }
+
+    /// <summary>A control that acts while held: a press-and-release pad, not a click.</summary>
+    static PointerTrigger Hold(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, string? sprite, string? caption = null)
+    {
+        var rect = UiRect.Create(parent, name).Anchored(at, size, margin);
+        var img = rect.Object.AddComponent<Image>();
+        img.Color = new Color(30, 38, 52, 190);
+        img.CornerRadius = 16;
+        if (sprite is not null)
+        {
+            var icon = UiRect.Create(rect.Object, "Icon").Stretch(18, 18, 18, 18).Object.AddComponent<Image>();
+            icon.Sprite = sprite;
+            icon.RaycastTarget = false;
+        }
+        if (caption is not null) UiKit.Caption(rect.Object, caption, 22).Color = Color.White;
+        return rect.Object.AddComponent<PointerTrigger>();
+    }
+
+    static SceneObject MiniMapPanel(SceneObject parent, DistrictData d)
+    {
+        const float size = 200;
+        var map = Box(parent, "Map_img", Alignment.TopRight, new Vector2(size, size), new Vector2(16, 84), new Color(70, 96, 70, 215));
+        var mini = map.AddComponent<MiniMap>();
+        float extent = d.Avenues[^1] + d.RoadWidth / 2 + d.PavementWidth;
+        mini.Scale = extent * 2 / (size - 12);
+        var road = new Color(60, 62, 70);
+        float w = MathF.Max(4, d.RoadWidth / mini.Scale), len = extent * 2 / mini.Scale;
+        foreach (var x in d.Avenues) Strip(map, "Road", new Vector2(w, len), new Vector2(x / mini.Scale, 0), road);
+        foreach (var z in d.Streets) Strip(map, "Road", new Vector2(len, w), new Vector2(0, z / mini.Scale), road);
+        mini.Goal = Dot(map, "Goal", 14, Gold);
+        mini.Player = Dot(map, "Player", 11, new Color(40, 200, 255));
+        return map;
+    }
+
+    static void Strip(SceneObject parent, string name, Vector2 size, Vector2 at, Color color) =>
+        UiKit.Picture(parent, name, size, at, color);
+
+    static UiRect Dot(SceneObject parent, string name, float size, Color color)
+    {
+        var img = UiKit.Picture(parent, name, new Vector2(size, size), Vector2.Zero, color, "circle");
+        return img.GetComponent<UiRect>()!;
+    }
+}

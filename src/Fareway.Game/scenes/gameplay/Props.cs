@@ -1,0 +1,120 @@
+using System.Numerics;
+using Fareway.Engine;
+
+namespace Fareway.Game.Scenes.GamePlay;
+
+/// <summary>The city's palette: one material per kind of surface, shared so the static batcher merges them.</summary>
+public sealed class Palette
+{
+    public readonly Material Asphalt = new("Asphalt", new Color(58, 60, 66));
+    public readonly Material Line = new("Road line", new Color(236, 236, 226));
+    public readonly Material Pavement = new("Pavement", new Color(170, 168, 160));
+    public readonly Material Grass = new("Grass", new Color(86, 146, 72));
+    public readonly Material Hedge = new("Hedge", new Color(52, 108, 52));
+    public readonly Material Water = new("Water", new Color(64, 120, 178));
+    public readonly Material Trunk = new("Trunk", new Color(104, 76, 52));
+    public readonly Material Leaves = new("Leaves", new Color(62, 128, 64));
+    public readonly Material Pole = new("Lamp pole", new Color(52, 56, 62));
+    public readonly Material LampHead = Glow("Lamp", new Color(255, 236, 180));
+    public readonly Material Window = Glow("Windows", new Color(120, 150, 175), new Color(255, 214, 140));
+    public readonly Material Roof = new("Roof", new Color(92, 90, 96));
+    public readonly Material Fence = new("Fence", new Color(200, 200, 200));
+    public readonly Material Wall = new("Wall", new Color(150, 120, 96));
+    public readonly Material Cone = new("Cone", new Color(255, 120, 20));
+    public readonly Material Barrier = new("Barrier", new Color(232, 64, 48));
+    public readonly Material Stripe = new("Barrier stripe", new Color(245, 245, 245));
+    public readonly Material Warning = Glow("Warning", new Color(255, 40, 40), new Color(255, 30, 30));
+    public readonly Material Marker = Glow("Route point", new Color(255, 210, 40, 150), new Color(255, 200, 40), transparent: true);
+    public readonly Material StopMark = Glow("Stop", new Color(60, 220, 120, 120), new Color(40, 200, 100), transparent: true);
+    public readonly Material Bay = Glow("Bay", new Color(60, 200, 255, 120), new Color(40, 160, 255), transparent: true);
+    public readonly Material Coin = Glow("Coin", new Color(255, 205, 40), new Color(255, 190, 30));
+    public readonly Material FuelCan = new("Fuel can", new Color(210, 40, 40));
+    public readonly Material Arrow = Glow("Arrow", new Color(80, 230, 110), new Color(40, 200, 80));
+    public readonly Material Indicator = Glow("Indicator", new Color(255, 170, 20), new Color(255, 160, 0));
+    public readonly Material MapIcon = Glow("Map icon", new Color(40, 200, 255), new Color(40, 200, 255));
+
+    public readonly Material[] Buildings =
+    {
+        new("Brick", new Color(170, 88, 70)), new("Stone", new Color(200, 190, 170)), new("Plaster", new Color(222, 206, 170)),
+        new("Slate blue", new Color(110, 130, 160)), new("Sand", new Color(214, 180, 120)), new("Mint", new Color(150, 190, 170)),
+    };
+
+    /// <summary>Materials that glow at night and go dark by day (street lamps, lit windows).</summary>
+    public IReadOnlyList<Material> NightLights => new[] { LampHead, Window };
+
+    static Material Glow(string name, Color color, Color? glow = null, bool transparent = false) =>
+        new(name, color) { EmissiveColor = glow ?? color, EmissiveStrength = 0, Transparent = transparent };
+}
+
+/// <summary>Short forms for laying out static scenery: boxes with optional colliders, cylinders, spheres.</summary>
+public static class Props
+{
+    /// <summary>A box standing on <paramref name="bottom"/> (its base centre), turned by <paramref name="yaw"/> degrees.</summary>
+    public static SceneObject Box(SceneObject parent, string name, Vector3 size, Vector3 bottom, Material material,
+        bool solid = true, float yaw = 0, bool isStatic = true)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = bottom + new Vector3(0, size.Y / 2, 0);
+        if (yaw != 0) obj.Transform.LocalRotation = LevelFiles.Yaw(yaw);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box(size);
+        r.Material = material;
+        r.IsStatic = isStatic;
+        if (solid) obj.AddComponent<BoxCollider>().Size = size;
+        return obj;
+    }
+
+    public static SceneObject Cylinder(SceneObject parent, string name, float radius, float height, Vector3 bottom, Material material,
+        bool solid = false, int segments = 12)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = bottom + new Vector3(0, height / 2, 0);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cylinder(radius, height, segments);
+        r.Material = material;
+        r.IsStatic = true;
+        if (solid) obj.AddComponent<BoxCollider>().Size = new Vector3(radius * 1.6f, height, radius * 1.6f);
+        return obj;
+    }
+
+    public static SceneObject Sphere(SceneObject parent, string name, float radius, Vector3 centre, Material material)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = centre;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Sphere(radius, 8, 12);
+        r.Material = material;
+        r.IsStatic = true;
+        return obj;
+    }
+
+    /// <summary>A moving part: drawn every frame, never merged into the static scenery.</summary>
+    public static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = at;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
+    /// <summary>An invisible trigger box centred on its object.</summary>
+    public static BoxCollider Trigger(SceneObject obj, Vector3 size, Vector3? centre = null)
+    {
+        var c = obj.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.IsTrigger = true;
+        if (centre is { } at) c.Center = at;
+        return c;
+    }
+
+    /// <summary>An object placed on the ground at a pose [x, z, yaw].</summary>
+    public static SceneObject At(SceneObject parent, string name, float[] pose, float y = 0)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = new Vector3(pose[0], y, pose[1]);
+        obj.Transform.LocalRotation = LevelFiles.Yaw(LevelFiles.YawOf(pose));
+        return obj;
+    }
+}

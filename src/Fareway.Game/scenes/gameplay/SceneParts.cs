@@ -1,0 +1,121 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Play;
+using Fareway.Kits.Vehicles;
+
+namespace Fareway.Game.Scenes.GamePlay;
+
+/// <summary>
+/// The driving camera: behind and above the chosen car, easing after it so bumps and turns read as
+/// motion instead of a camera bolted to the roof.
+/// </summary>
+public sealed class FollowCamera : Behaviour
+{
+    public float Distance = 7.5f, Height = 3.2f, LookHeight = 1.2f, Stiffness = 6f;
+    Transform? _target;
+    Body? _body;
+    bool _placed;
+
+    protected override void OnLateUpdate()
+    {
+        if (_target is null || !_target.Object.IsLive)
+        {
+            _target = GameManager.instance?.vehiclesctd?.Transform;
+            _body = _target?.Object.GetComponent<Body>();
+            _placed = false;
+            if (_target is null) return;
+        }
+        // The drawn pose, between physics steps, so the car does not judder against the camera.
+        var pose = _body is { IsSimulated: true } b ? b.InterpolatedPose : new Pose(_target.Position, _target.Rotation);
+        var forward = Vector3.Transform(Engine.Transform.ForwardAxis, pose.Rotation);
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
+        var want = pose.Position - forward * Distance + new Vector3(0, Height, 0);
+        float k = _placed ? 1f - MathF.Exp(-Stiffness * Time.UnscaledDeltaTime) : 1f;
+        Transform.Position = Vector3.Lerp(Transform.Position, want, k);
+        Transform.LookAt(pose.Position + new Vector3(0, LookHeight, 0));
+        _placed = true;
+    }
+}
+
+/// <summary>
+/// The arrow over the car's bonnet that points to the route point the guidance shows now (taxi levels).
+/// </summary>
+public sealed class GuideArrow : Behaviour
+{
+    public SceneObject? Model;
+
+    protected override void OnLateUpdate()
+    {
+        var car = GameManager.instance?.vehiclesctd;
+        var target = MyPathManager._instance?.Target;
+        bool show = car is { ActiveInHierarchy: true } && target is not null;
+        Model?.SetActive(show);
+        if (!show) return;
+        var body = car!.GetComponent<Body>();
+        var at = body is { IsSimulated: true } ? body.InterpolatedPose.Position : car.Transform.Position;
+        Transform.Position = at + new Vector3(0, 2.6f, 0);
+        var to = target!.Position - at;
+        to.Y = 0;
+        if (to.LengthSquared() > 0.01f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+    }
+}
+
+/// <summary>
+/// The minimap: the district's roads drawn small, a dot for the car and one for the route point shown
+/// now. North is up.
+/// </summary>
+public sealed class MiniMap : Behaviour
+{
+    public UiRect? Player, Goal;
+    /// <summary>World metres per map pixel, and the world point at the map's centre.</summary>
+    public float Scale = 1f;
+    public Vector2 Centre;
+
+    protected override void OnLateUpdate()
+    {
+        if (GameManager.instance?.vehiclesctd is { } car && Player is not null)
+            Player.AnchoredPosition = ToMap(car.Transform.Position);
+        var target = MyPathManager._instance?.Target;
+        if (Goal is not null)
+        {
+            Goal.Object.SetActive(target is not null);
+            if (target is not null) Goal.AnchoredPosition = ToMap(target.Position);
+        }
+    }
+
+    public Vector2 ToMap(Vector3 world) => new((world.X - Centre.X) / Scale, (world.Z - Centre.Y) / Scale);
+}
+
+/// <summary>
+/// The on-screen driving buttons: hold to steer, accelerate or reverse. They drive through the car's
+/// own screen input, the same way the keyboard does.
+/// </summary>
+public sealed class ScreenPedals : Behaviour
+{
+    public PointerTrigger? Left, Right, Accelerate, Reverse;
+
+    protected override void OnUpdate()
+    {
+        var controller = GameManager.instance?.vehiclesctd?.GetComponent<CarController>();
+        if (controller is null) return;
+        float steer = (Held(Right) ? 1 : 0) - (Held(Left) ? 1 : 0);
+        controller.Input.Set(DriverSource.Screen, new DriverControls(Held(Accelerate) ? 1 : 0, Held(Reverse) ? 1 : 0, steer));
+    }
+
+    protected override void OnDisable()
+    {
+        // Hidden buttons hold nothing down.
+        GameManager.instance?.vehiclesctd?.GetComponent<CarController>()?.Input.Clear(DriverSource.Screen);
+    }
+
+    static bool Held(PointerTrigger? t) => t is { IsPressed: true };
+}
+
+/// <summary>Pick-ups that turn in place so they catch the eye.</summary>
+public sealed class Spin : Behaviour
+{
+    public float DegreesPerSecond = 90f;
+    protected override void OnUpdate() =>
+        Transform.LocalRotation = Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathUtil.Deg2Rad * Time.DeltaTime);
+}
