@@ -12,7 +12,7 @@ namespace Fareway.Desktop;
 public static class DesktopHost
 {
     /// <summary>
-    /// Opens the window, starts at scene 0 unless a scene is already loaded, and runs until the window
+    /// Opens the window, starts at scene 0 unless a scene is already loaded or asked for, and runs until the window
     /// closes or the game quits. Returns the process exit code: 0, or
     /// <see cref="DisplayProbe.NoDisplayExitCode"/> (one line on <paramref name="error"/>) when no window can open.
     /// </summary>
@@ -26,11 +26,9 @@ public static class DesktopHost
         }
         using (window)
         {
-            if (world.Scenes.Active is null)
-            {
-                world.Scenes.Load(0);
-                world.ApplyPending();
-            }
+            // A start asked for before the window opened (a level, a named scene) is built now.
+            if (world.Scenes.Active is null && !world.Scenes.LoadPending) world.Scenes.Load(0);
+            world.ApplyPending();
             Loop(world, window);
             world.Quit();
         }

@@ -17,8 +17,9 @@ namespace Fareway
     {
         const string Usage = """
             usage:
-              fareway [--size WxH] [--fullscreen] [--fps N] [--msaa on|off|auto] [--data-dir DIR] [--scene NAME]
-              fareway --headless [--frames N] [--data-dir DIR] [--scene NAME]
+              fareway [--size WxH] [--fullscreen] [--fps N] [--msaa on|off|auto] [--data-dir DIR]
+                      [--scene NAME | --level N [--vehicle 1-4] [--weather 0-2]]
+              fareway --headless [--frames N] [--data-dir DIR] [--scene NAME | --level N ...]
               fareway script FILE [--trace OUT.jsonl] [--data-dir DIR] [--window]
               fareway analytics-summary [--data-dir DIR]
             """;
@@ -70,10 +71,12 @@ namespace Fareway
 
         static int Play(string[] args, TextWriter output, TextWriter error)
         {
-            var o = new Options(args, ["--data-dir", "--frames", "--scene", .. DesktopOptions.ValueOptions], ["--headless", .. DesktopOptions.FlagOptions]);
+            var o = new Options(args, ["--data-dir", "--frames", "--scene", "--level", "--vehicle", "--weather", .. DesktopOptions.ValueOptions],
+                ["--headless", .. DesktopOptions.FlagOptions]);
             if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
             var paths = DataPaths.Resolve(o.Value("--data-dir"));
             var scene = o.Value("--scene");
+            var start = StartChoice(o);
             if (o.Has("--headless"))
             {
                 int frames = 600;
@@ -82,10 +85,11 @@ namespace Fareway
                 var world = GameHost.CreateWorld(paths, new RecordingDevices());
                 using var signals = QuitOnSignals(world);
                 var host = new HeadlessHost(world);
-                if (scene is null) host.RunBuildList(frames);
+                if (scene is null && start is null) host.RunBuildList(frames);
                 else
                 {
-                    LoadScene(world, scene);
+                    Begin(world, scene, start);
+                    world.ApplyPending();
                     host.RunFrames(frames);
                     world.Quit();
                 }
@@ -96,16 +100,48 @@ namespace Fareway
                 throw new UsageException(string.Join("; ", errors));
             var game = GameHost.CreateWorld(paths);
             using var stop = QuitOnSignals(game);
-            // A named scene (the proving ground, the test bench) instead of the build list's first.
-            if (scene is not null) LoadScene(game, scene);
+            // Asked for now, built once the window is open (so labels measure with the real font).
+            Begin(game, scene, start);
             return DesktopHost.Run(game, options, error);
         }
 
-        static void LoadScene(Engine.World world, string name)
+        sealed record LevelChoice(int Level, int Vehicle, int Weather);
+
+        /// <summary>--level N [--vehicle V] [--weather W]: straight into a taxi or parking level.</summary>
+        static LevelChoice? StartChoice(Options o)
         {
-            if (!world.Scenes.Exists(name)) throw new UsageException($"no scene named \"{name}\"");
-            world.Scenes.Load(name);
-            world.ApplyPending();
+            int? Number(string name)
+            {
+                var text = o.Value(name);
+                if (text is null) return null;
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                    throw new UsageException($"{name} needs a whole number, not \"{text}\"");
+                return n;
+            }
+            var level = Number("--level");
+            var vehicle = Number("--vehicle");
+            var weather = Number("--weather");
+            if (level is null)
+            {
+                if (vehicle is not null || weather is not null) throw new UsageException("--vehicle and --weather go with --level");
+                return null;
+            }
+            if (o.Value("--scene") is not null) throw new UsageException("--level and --scene cannot both choose where to start");
+            return new LevelChoice(level.Value, vehicle ?? 1, weather ?? 0);
+        }
+
+        /// <summary>Asks for the first scene: a named one (the proving ground, the test bench), a level, or nothing (scene 0).</summary>
+        static void Begin(Engine.World world, string? scene, LevelChoice? start)
+        {
+            if (start is not null)
+            {
+                if (Game.Scenes.GamePlayScene.PlayDirect(world, start.Level, start.Vehicle, start.Weather) is { } problem)
+                    throw new UsageException(problem);
+                return;
+            }
+            if (scene is null) return;
+            if (!world.Scenes.Exists(scene)) throw new UsageException($"no scene named \"{scene}\"");
+            world.Scenes.Load(scene);
         }
 
         /// <summary>

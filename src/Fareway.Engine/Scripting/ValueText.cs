@@ -116,6 +116,7 @@ public static class TypeDirectory
 
     static Dictionary<string, List<Type>> Build()
     {
+        LoadGameAssemblies();
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
@@ -137,6 +138,26 @@ public static class TypeDirectory
             }
         }
         return map;
+    }
+
+    /// <summary>
+    /// Scripts are read before any scene runs, when the game's own assemblies may not be loaded yet:
+    /// load every Fareway assembly the program references, so their types can be named.
+    /// </summary>
+    static void LoadGameAssemblies()
+    {
+        var pending = new Stack<Assembly>();
+        if (Assembly.GetEntryAssembly() is { } entry) pending.Push(entry);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (pending.Count > 0)
+        {
+            foreach (var name in pending.Pop().GetReferencedAssemblies())
+            {
+                if (name.Name is not { } n || !n.StartsWith("Fareway", StringComparison.Ordinal) || !seen.Add(n)) continue;
+                try { pending.Push(Assembly.Load(name)); }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
     }
 
     /// <summary>Splits "TYPE.MEMBER" at its last dot.</summary>
