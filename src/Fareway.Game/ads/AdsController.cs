@@ -1,4 +1,5 @@
 using Fareway.Engine;
+using Fareway.Game.Play;
 
 namespace Fareway.Game.Ads;
 
@@ -42,8 +43,8 @@ public sealed class AdsController : Behaviour
             World.Destroy(Object);
         }
 
-        _adsRemoved = LoadRemoval("AdsRemoved");
-        _adsRemovedAll = LoadRemoval("AdsRemovedAll");
+        _adsRemoved = LoadRemoval(SavedKeys.AdsRemoved);
+        _adsRemovedAll = LoadRemoval(SavedKeys.AdsRemovedAll);
         if (_admobManager is not null)
         {
             _admobManager._adsRemoved = _adsRemoved;

@@ -1,5 +1,7 @@
 using Fareway.Engine;
 
+using Fareway.Game.Play;
+
 namespace Fareway.Game.Frontend;
 
 /// <summary>
@@ -18,7 +20,7 @@ public abstract class GamePlayPaint : Behaviour
     protected override void OnStart()
     {
         var store = World.Store;
-        if (RuleFor(store.GetInt("Vehicle_No")) is not { } rule) return;
+        if (RuleFor(store.GetInt(SavedKeys.Vehicle_No)) is not { } rule) return;
         int k = store.GetInt(rule.Key);
         if (rule.MinusOne && k != 0) k--;
         renderers_new = GetComponent<MeshRenderer>();
@@ -31,10 +33,10 @@ public sealed class Material_GamePlay : GamePlayPaint
 {
     protected override (string, int, bool)? RuleFor(int v) => v switch
     {
-        1 => ("Material_No", 1, false),
-        2 => ("Material_No_2", 1, false),
-        3 => ("Material_No_3", 1, false),
-        4 => ("Material_No_4", 1, false),
+        1 => (SavedKeys.Material_No, 1, false),
+        2 => (SavedKeys.Material_No_2, 1, false),
+        3 => (SavedKeys.Material_No_3, 1, false),
+        4 => (SavedKeys.Material_No_4, 1, false),
         _ => null,
     };
 }
@@ -43,20 +45,20 @@ public sealed class Material_GamePlay1 : GamePlayPaint
 {
     protected override (string, int, bool)? RuleFor(int v) => v switch
     {
-        1 => ("Material_Noo", 2, false),
-        3 => ("Material_No_3", 2, false),
+        1 => (SavedKeys.Material_Noo, 2, false),
+        3 => (SavedKeys.Material_No_3, 2, false),
         _ => null,
     };
 }
 
 public sealed class Material_GamePlay2 : GamePlayPaint
 {
-    protected override (string, int, bool)? RuleFor(int v) => ("Material_No_D2", 1, false);
+    protected override (string, int, bool)? RuleFor(int v) => (SavedKeys.Material_No_D2, 1, false);
 }
 
 public sealed class Material_GamePlay3 : GamePlayPaint
 {
-    protected override (string, int, bool)? RuleFor(int v) => ("Material_No_D2", 2, false);
+    protected override (string, int, bool)? RuleFor(int v) => (SavedKeys.Material_No_D2, 2, false);
 }
 
 /// <summary>
@@ -67,18 +69,18 @@ public sealed class Material_GamePlay4 : GamePlayPaint
 {
     protected override (string, int, bool)? RuleFor(int v) => v switch
     {
-        1 => ("Material_Noo", 2, false),
-        3 => ("Material_No_3", 1, true),
+        1 => (SavedKeys.Material_Noo, 2, false),
+        3 => (SavedKeys.Material_No_3, 1, true),
         _ => null,
     };
 }
 
 public sealed class Material_GamePlay5 : GamePlayPaint
 {
-    protected override (string, int, bool)? RuleFor(int v) => ("Material_No_D3", 1, false);
+    protected override (string, int, bool)? RuleFor(int v) => (SavedKeys.Material_No_D3, 1, false);
 }
 
 public sealed class Material_GamePlay6 : GamePlayPaint
 {
-    protected override (string, int, bool)? RuleFor(int v) => ("Material_No_D3", 2, false);
+    protected override (string, int, bool)? RuleFor(int v) => (SavedKeys.Material_No_D3, 2, false);
 }

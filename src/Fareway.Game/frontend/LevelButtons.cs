@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fareway.Engine;
+using Fareway.Game.Play;
 
 namespace Fareway.Game.Frontend;
 
@@ -57,7 +58,7 @@ public abstract class LevelButtonBase : Behaviour
 /// <summary>A taxi level button.</summary>
 public sealed class LevelUnlock : LevelButtonBase
 {
-    protected override string UnlockKey => "LevelsUnlocked";
+    protected override string UnlockKey => SavedKeys.LevelsUnlocked;
     protected override bool HidesLockWhenOpen => true;
     protected override Action LockHandler => RewardShowONLevels;
 
@@ -70,7 +71,7 @@ public sealed class LevelUnlock : LevelButtonBase
 /// <summary>A parking level button (named by its position in the list, 0 for level 10).</summary>
 public sealed class LevelUnlock1 : LevelButtonBase
 {
-    protected override string UnlockKey => "LevelsUnlocked1";
+    protected override string UnlockKey => SavedKeys.LevelsUnlocked1;
     protected override Action LockHandler => RewardShowONLevels;
 
     public void RewardShowONLevels() { }
@@ -81,7 +82,7 @@ public sealed class LevelUnlock1 : LevelButtonBase
 /// <summary>A stunt level button.</summary>
 public sealed class LevelUnlock2 : LevelButtonBase
 {
-    protected override string UnlockKey => "LevelsUnlocked2";
+    protected override string UnlockKey => SavedKeys.LevelsUnlocked2;
     protected override Action LockHandler => RewardShowONLevels1;
 
     public void RewardShowONLevels1() { }
@@ -101,6 +102,6 @@ public sealed class LevelUnlocked : Behaviour
     protected override void OnStart()
     {
         int.TryParse(Name, NumberStyles.None, CultureInfo.InvariantCulture, out LevelNumber);
-        if (World.Store.GetInt("LevelUnlocked" + Name) == 0 && GetComponent<Image>() is { } image) image.Sprite = Lock;
+        if (World.Store.GetInt(SavedKeys.LevelButtonUnlocked(Name)) == 0 && GetComponent<Image>() is { } image) image.Sprite = Lock;
     }
 }

@@ -4,6 +4,7 @@ using Fareway.Engine;
 using Fareway.Engine.Storage;
 using Fareway.Game.Ads;
 using Fareway.Services.Analytics;
+using Fareway.Game.Play;
 
 namespace Fareway.Game.Frontend;
 
@@ -57,24 +58,24 @@ public sealed class Menu : Behaviour
         World.Audio.GlobalPause = false;
         if (instance is null || !instance.IsLive) instance = this;
 
-        cashavail = Store.GetInt("Cash");
+        cashavail = Store.GetInt(SavedKeys.Cash);
         ShowCash();
 
-        foreach (var key in new[] { "LevelsUnlocked", "LevelsUnlocked1", "LevelsUnlocked2", "First_Time", "First_Time_Mat" })
+        foreach (var key in new[] { SavedKeys.LevelsUnlocked, SavedKeys.LevelsUnlocked1, SavedKeys.LevelsUnlocked2, SavedKeys.First_Time, SavedKeys.First_Time_Mat })
             if (!Store.HasKey(key)) Store.SetInt(key, 0);
-        if (!Store.HasKey("VehicleUnlocked")) Store.SetInt("VehicleUnlocked", 1);
+        if (!Store.HasKey(SavedKeys.VehicleUnlocked)) Store.SetInt(SavedKeys.VehicleUnlocked, 1);
 
-        if (!Store.HasKey("Vehicle_No"))
+        if (!Store.HasKey(SavedKeys.Vehicle_No))
         {
-            Store.SetInt("Vehicle_No", 1);
-            Store.SetInt("isVehiclepurchased1", 1);
+            Store.SetInt(SavedKeys.Vehicle_No, 1);
+            Store.SetInt(SavedKeys.VehiclePurchased(1), 1);
         }
 
         HideOwnedBuyButtons();
 
-        int cash = Store.GetInt("Cash");
-        if (cash >= 4000) Store.SetInt("VehicleUnlocked", 2);
-        if (cash > 7999) Store.SetInt("VehicleUnlocked", 4);
+        int cash = Store.GetInt(SavedKeys.Cash);
+        if (cash >= 4000) Store.SetInt(SavedKeys.VehicleUnlocked, 2);
+        if (cash > 7999) Store.SetInt(SavedKeys.VehicleUnlocked, 4);
     }
 
     protected override void OnStart()
@@ -85,9 +86,9 @@ public sealed class Menu : Behaviour
             ads.ShowBannerAd_Admob(1);
         }
 
-        if (Store.GetInt("IsNext") == 1)
+        if (Store.GetInt(SavedKeys.IsNext) == 1)
         {
-            int level = Store.GetInt("Level_No");
+            int level = Store.GetInt(SavedKeys.Level_No);
             if (level is >= 0 and <= 8)
             {
                 Mode1?.SetActive(true);
@@ -100,15 +101,15 @@ public sealed class Menu : Behaviour
             }
             else Mode_selection?.SetActive(true);
             Menu_Panel?.SetActive(false);
-            Store.SetInt("IsNext", 0);
+            Store.SetInt(SavedKeys.IsNext, 0);
         }
 
-        if (Store.GetInt("IsNext2") == 1)
+        if (Store.GetInt(SavedKeys.IsNext2) == 1)
         {
             Mode3?.SetActive(true);
             StartRoutine(LeveMode3());
             Menu_Panel?.SetActive(false);
-            Store.SetInt("IsNext2", 0);
+            Store.SetInt(SavedKeys.IsNext2, 0);
         }
     }
 
@@ -156,25 +157,25 @@ public sealed class Menu : Behaviour
                 StartRoutine(MainLoadingAds());
                 WeatherSelectionPanel?.SetActive(true);
                 Mode_selection?.SetActive(false);
-                Store.SetInt("Mode1", 1);
-                Store.SetInt("Mode2", 0);
-                Store.SetInt("Mode3", 0);
+                Store.SetInt(SavedKeys.Mode1, 1);
+                Store.SetInt(SavedKeys.Mode2, 0);
+                Store.SetInt(SavedKeys.Mode3, 0);
                 Event("user_clicked_select_mode1_button");
                 break;
             case "Mode_two":
                 WeatherSelectionPanel?.SetActive(true);
                 Mode_selection?.SetActive(false);
-                Store.SetInt("Mode2", 2);
-                Store.SetInt("Mode3", 0);
-                Store.SetInt("Mode1", 0);
+                Store.SetInt(SavedKeys.Mode2, 2);
+                Store.SetInt(SavedKeys.Mode3, 0);
+                Store.SetInt(SavedKeys.Mode1, 0);
                 Event("user_clicked_select_mode2_button");
                 break;
             case "Mode_three":
                 WeatherSelectionPanel?.SetActive(true);
                 Mode_selection?.SetActive(false);
-                Store.SetInt("Mode3", 3);
-                Store.SetInt("Mode1", 0);
-                Store.SetInt("Mode2", 0);
+                Store.SetInt(SavedKeys.Mode3, 3);
+                Store.SetInt(SavedKeys.Mode1, 0);
+                Store.SetInt(SavedKeys.Mode2, 0);
                 Event("user_clicked_select_mode3_button");
                 break;
             case "ModeBack":
@@ -188,7 +189,7 @@ public sealed class Menu : Behaviour
                 break;
             case "Day":
                 StartRoutine(JustLoading());
-                Store.SetInt("Weather", 0);
+                Store.SetInt(SavedKeys.Weather, 0);
                 OpenChosenModeLevels();
                 break;
             case "Night":
@@ -272,17 +273,17 @@ public sealed class Menu : Behaviour
 
     void OpenChosenModeLevels()
     {
-        if (Store.GetInt("Mode1") == 1)
+        if (Store.GetInt(SavedKeys.Mode1) == 1)
         {
             Mode1?.SetActive(true);
             StartRoutine(LeveMode1());
         }
-        else if (Store.GetInt("Mode2") == 2)
+        else if (Store.GetInt(SavedKeys.Mode2) == 2)
         {
             Mode2?.SetActive(true);
             StartRoutine(LeveMode2());
         }
-        else if (Store.GetInt("Mode3") == 3)
+        else if (Store.GetInt(SavedKeys.Mode3) == 3)
         {
             Mode3?.SetActive(true);
             StartRoutine(LeveMode3());
@@ -293,13 +294,13 @@ public sealed class Menu : Behaviour
 
     public void NightADReward()
     {
-        Store.SetInt("Weather", 1);
+        Store.SetInt(SavedKeys.Weather, 1);
         OpenChosenModeLevels();
     }
 
     public void RainADReward()
     {
-        Store.SetInt("Weather", 2);
+        Store.SetInt(SavedKeys.Weather, 2);
         OpenChosenModeLevels();
     }
 
@@ -388,7 +389,7 @@ public sealed class Menu : Behaviour
 
     public void VehicleSelect()
     {
-        VehicleIndex = Store.GetInt("VehicleIndex");
+        VehicleIndex = Store.GetInt(SavedKeys.VehicleIndex);
         At(VehicleSel, VehicleIndex)?.SetActive(true);
     }
 
@@ -396,7 +397,7 @@ public sealed class Menu : Behaviour
     {
         StartRoutine(JustLoading());
         if (obj is null || !int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return;
-        Store.SetInt("Vehicle_No", n);
+        Store.SetInt(SavedKeys.Vehicle_No, n);
         Vehicle_Selection?.SetActive(false);
         Mode_selection?.SetActive(true);
     }
@@ -410,7 +411,7 @@ public sealed class Menu : Behaviour
             Log($"garage: no price for vehicle {index}");
             return;
         }
-        if (Store.GetInt("Cash") < price[localindex])
+        if (Store.GetInt(SavedKeys.Cash) < price[localindex])
         {
             nocash?.SetActive(true);
             return;
@@ -424,12 +425,12 @@ public sealed class Menu : Behaviour
         switch (btn)
         {
             case "Yes":
-                int cash = Store.GetInt("Cash");
+                int cash = Store.GetInt(SavedKeys.Cash);
                 if (cash < cashavail) return;
                 VehicleBuyPanel?.SetActive(false);
-                Store.SetInt("Cash", cash - cashavail);
-                Store.SetInt("isVehiclepurchased" + orignalVehicleindex.ToString(CultureInfo.InvariantCulture), 1);
-                cashavail = Store.GetInt("Cash");
+                Store.SetInt(SavedKeys.Cash, cash - cashavail);
+                Store.SetInt(SavedKeys.VehiclePurchased(orignalVehicleindex), 1);
+                cashavail = Store.GetInt(SavedKeys.Cash);
                 ShowCash();
                 HideOwnedBuyButtons();
                 break;
@@ -456,9 +457,9 @@ public sealed class Menu : Behaviour
 
     void HideOwnedBuyButtons()
     {
-        if (Store.GetInt("isVehiclepurchased2") == 1) button2?.SetActive(false);
-        if (Store.GetInt("isVehiclepurchased3") == 1) button3?.SetActive(false);
-        if (Store.GetInt("isVehiclepurchased4") == 1) button4?.SetActive(false);
+        if (Store.GetInt(SavedKeys.VehiclePurchased(2)) == 1) button2?.SetActive(false);
+        if (Store.GetInt(SavedKeys.VehiclePurchased(3)) == 1) button3?.SetActive(false);
+        if (Store.GetInt(SavedKeys.VehiclePurchased(4)) == 1) button4?.SetActive(false);
     }
 
     void ShowCash()
@@ -475,11 +476,11 @@ public sealed class Menu : Behaviour
         StartRoutine(MainLoadingAds());
         levelnum = obj;
         bool playable;
-        if (obj is >= 0 and <= 8) playable = Store.GetInt("LevelsUnlocked") >= obj;
-        else if (obj is >= 10 and <= 18) playable = Store.GetInt("LevelsUnlocked1") >= obj - 10;
+        if (obj is >= 0 and <= 8) playable = Store.GetInt(SavedKeys.LevelsUnlocked) >= obj;
+        else if (obj is >= 10 and <= 18) playable = Store.GetInt(SavedKeys.LevelsUnlocked1) >= obj - 10;
         else return;
         if (!playable) return;
-        Store.SetInt("Level_No", obj);
+        Store.SetInt(SavedKeys.Level_No, obj);
         Mode1?.SetActive(false);
         Mode2?.SetActive(false);
         Loading?.SetActive(true);
@@ -489,8 +490,8 @@ public sealed class Menu : Behaviour
     public void Level_Function1(int obj)
     {
         level_num = obj;
-        if (Store.GetInt("LevelsUnlocked2") < obj) return;
-        Store.SetInt("Level_No", obj);
+        if (Store.GetInt(SavedKeys.LevelsUnlocked2) < obj) return;
+        Store.SetInt(SavedKeys.Level_No, obj);
         Mode1?.SetActive(false);
         Mode2?.SetActive(false);
         Loading?.SetActive(true);

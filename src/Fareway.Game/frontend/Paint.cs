@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fareway.Engine;
+using Fareway.Game.Play;
 
 namespace Fareway.Game.Frontend;
 
@@ -69,7 +70,7 @@ public sealed class Material_color : PaintPicker
     public List<Material> BodyColors_Array = new();
     public MeshRenderer? renderers_new;
 
-    protected override string Key => "Material_No";
+    protected override string Key => SavedKeys.Material_No;
     protected override int DefaultColour => 0;
     protected override int Slot => 0;
     protected override List<Material> Colours => BodyColors_Array;
@@ -90,7 +91,7 @@ public sealed class Material_color2 : PaintPicker
     public List<Material> BodyColors_Array = new();
     public MeshRenderer? renderers_new;
 
-    protected override string Key => "Material_No_2";
+    protected override string Key => SavedKeys.Material_No_2;
     protected override int DefaultColour => 1;
     protected override int Slot => 1;
     protected override List<Material> Colours => BodyColors_Array;
@@ -111,7 +112,7 @@ public sealed class Material_color3 : PaintPicker
     public List<Material> BodyColors_Array = new();
     public MeshRenderer? renderers_new;
 
-    protected override string Key => "Material_No_3";
+    protected override string Key => SavedKeys.Material_No_3;
     protected override int DefaultColour => 2;
     protected override int Slot => 1;
     protected override List<Material> Colours => BodyColors_Array;
@@ -132,7 +133,7 @@ public sealed class Material_color4 : PaintPicker
     public List<Material> BodyColors_Array = new();
     public MeshRenderer? renderers_new;
 
-    protected override string Key => "Material_No_4";
+    protected override string Key => SavedKeys.Material_No_4;
     protected override int DefaultColour => 3;
     protected override int Slot => 1;
     protected override List<Material> Colours => BodyColors_Array;
@@ -152,7 +153,7 @@ public sealed class Material_color_Door1 : PaintPicker
     public List<Material> BodyColors_Arrayy = new();
     public MeshRenderer? renderers_neww;
 
-    protected override string Key => "Material_Noo";
+    protected override string Key => SavedKeys.Material_Noo;
     protected override int DefaultColour => 0;
     protected override int Slot => 2;
     protected override List<Material> Colours => BodyColors_Arrayy;
@@ -161,7 +162,7 @@ public sealed class Material_color_Door1 : PaintPicker
     protected override void OnStart()
     {
         base.OnStart();
-        World.Store.SetInt("First_Time_Mat", 1);
+        World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
     }
 
     public void Material_change(SceneObject obj) => Change(obj);
@@ -173,7 +174,7 @@ public sealed class Material_color_Door2 : PaintPicker
     public List<Material> BodyColors_Arrayy = new();
     public MeshRenderer? renderers_neww;
 
-    protected override string Key => "Material_No_D2";
+    protected override string Key => SavedKeys.Material_No_D2;
     protected override int DefaultColour => 1;
     protected override int Slot => 1;
     protected override List<Material> Colours => BodyColors_Arrayy;
@@ -182,7 +183,7 @@ public sealed class Material_color_Door2 : PaintPicker
     protected override void OnStart()
     {
         base.OnStart();
-        World.Store.SetInt("First_Time_Mat", 1);
+        World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
     }
 
     public void Material_change(SceneObject obj) => Change(obj);
@@ -194,7 +195,7 @@ public sealed class Material_color_Door3 : PaintPicker
     public List<Material> BodyColors_Arrayy = new();
     public MeshRenderer? renderers_neww;
 
-    protected override string Key => "Material_Nooo";
+    protected override string Key => SavedKeys.Material_Nooo;
     protected override int DefaultColour => 2;
     protected override int Slot => 2;
     protected override List<Material> Colours => BodyColors_Arrayy;
@@ -203,7 +204,7 @@ public sealed class Material_color_Door3 : PaintPicker
     protected override void OnStart()
     {
         base.OnStart();
-        World.Store.SetInt("First_Time_Mat", 1);
+        World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
     }
 
     public void Material_change(SceneObject obj) => Change(obj);
@@ -215,7 +216,7 @@ public sealed class Material_color_Door4 : PaintPicker
     public List<Material> BodyColors_Arrayy = new();
     public MeshRenderer? renderers_neww;
 
-    protected override string Key => "Material_No_D3";
+    protected override string Key => SavedKeys.Material_No_D3;
     protected override int DefaultColour => 3;
     protected override int Slot => 1;
     protected override List<Material> Colours => BodyColors_Arrayy;
@@ -224,7 +225,7 @@ public sealed class Material_color_Door4 : PaintPicker
     protected override void OnStart()
     {
         base.OnStart();
-        World.Store.SetInt("First_Time_Mat", 1);
+        World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
     }
 
     public void Material_change_4(SceneObject obj) => Change(obj);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Fareway.Engine;
+using Fareway.Game.Play;
 
 #pragma warning disable CS8981 // the start-up link is called "splash" in the scene contract
 
@@ -19,7 +20,7 @@ public sealed class splash : Behaviour
 {
     protected override void OnEnable()
     {
-        World.Store.SetInt("FirstTimeEntry", 1);
+        World.Store.SetInt(SavedKeys.FirstTimeEntry, 1);
         World.Scenes.Load(1);
     }
 }
