@@ -62,14 +62,16 @@ static class ProvingDrive
     public static void Report()
     {
         ProvingDrive.Once(); // warm
-        var runs = new List<(double Ratio, double Sim, int Frames, long Bytes)>();
+        var runs = new List<(double Ratio, double Sim, int Frames, long FirstFrame, long Bytes)>();
         for (int i = 0; i < 3; i++) runs.Add(Once());
         var best = runs.OrderBy(r => r.Ratio).ElementAt(runs.Count / 2);
         Console.WriteLine($"headless driving on the proving ground (autopilot: five loop targets and the bay, 1/60 s frames)");
-        Console.WriteLine($"  median of 3: {best.Sim:F1} s simulated in {best.Frames} frames, x{best.Ratio:F0} real time, {(double)best.Bytes / best.Frames:F0} B/frame");
+        // The first frame starts the scene and builds the simulation: counted apart from the driving.
+        Console.WriteLine($"  median of 3: {best.Sim:F1} s simulated in {best.Frames} frames, x{best.Ratio:F0} real time, " +
+                          $"first frame {best.FirstFrame / 1024.0:F0} KB, then {(double)best.Bytes / (best.Frames - 1):F1} B/frame (the six drive orders included)");
     }
 
-    static (double Ratio, double Sim, int Frames, long Bytes) Once()
+    static (double Ratio, double Sim, int Frames, long FirstFrame, long Bytes) Once()
     {
         var w = new World();
         Fareway.Kits.Proving.ProvingGround.Register(w.Scenes);
@@ -79,7 +81,7 @@ static class ProvingDrive
         var pilot = car.AddComponent<Fareway.Kits.Autopilot.CarAutopilot>();
         var targets = Enumerable.Range(1, Fareway.Kits.Proving.ProvingGround.LoopTargets).Select(i => w.Find($"Target{i}")!).ToList();
         int next = 0, frames = 0;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long start = GC.GetAllocatedBytesForCurrentThread(), bytes0 = 0;
         var clock = Stopwatch.StartNew();
         while (next <= targets.Count && frames < 60 * 300)
         {
@@ -90,11 +92,11 @@ static class ProvingDrive
                 next++;
             }
             w.Step(1.0 / 60);
-            frames++;
+            if (frames++ == 0) bytes0 = GC.GetAllocatedBytesForCurrentThread();
         }
         while (pilot.IsDriving && frames < 60 * 400) { w.Step(1.0 / 60); frames++; }
         double real = clock.Elapsed.TotalSeconds;
-        return (w.Time.Time / real, w.Time.Time, frames, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+        return (w.Time.Time / real, w.Time.Time, frames, bytes0 - start, GC.GetAllocatedBytesForCurrentThread() - bytes0);
     }
 }
 

@@ -566,11 +566,9 @@ public sealed class PhysicsSystem : IWorldSystem
         public int CompareTo(in Touch o) => Lo != o.Lo ? Lo.CompareTo(o.Lo) : Hi != o.Hi ? Hi.CompareTo(o.Hi) : Trigger.CompareTo(o.Trigger);
     }
 
-    sealed class TouchOrder : IComparer<Touch>
-    {
-        public static readonly TouchOrder Instance = new();
-        public int Compare(Touch x, Touch y) => x.CompareTo(y);
-    }
+    // Sorting through an IComparer makes a new delegate each call; with one kept here, a car or a crate
+    // resting on the road costs nothing per step.
+    static readonly Comparison<Touch> TouchOrder = (x, y) => x.CompareTo(y);
 
     static (SceneObject Obj, int Serial) Speaker(Collider c) =>
         c.Slot.Trigger || c.Slot.Home is null ? (c.Object, c.Slot.Serial) : (c.Slot.Home.Object, c.Slot.Home.Slot.Serial);
@@ -599,7 +597,7 @@ public sealed class PhysicsSystem : IWorldSystem
         for (int i = 0; i < _triggerHits.Count; i++) AddTouch(_triggerHits[i].A, _triggerHits[i].B, trigger: true);
         if (_triggerCount > 0) FindKinematicTriggerTouches();
 
-        _current.Sort(TouchOrder.Instance);
+        _current.Sort(TouchOrder);
         // One touch per pair of objects, however many shapes meet.
         int w = 0;
         for (int i = 0; i < _current.Count; i++)

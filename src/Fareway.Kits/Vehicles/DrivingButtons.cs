@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Fareway.Engine;
 
@@ -19,7 +18,8 @@ public sealed class DrivingButtons : Behaviour
     /// <summary>The group of driving buttons ("Drive_Allbtns"), shown once the engine runs.</summary>
     public SceneObject? AllButtons;
     public Button? EngineStart;
-    public TextLabel? Readout;
+    /// <summary>The read-out, a label a figure: speed, gear, fuel (with a low warning) and nitro.</summary>
+    public TextLabel? Readout, GearReadout, FuelReadout, NitroReadout;
 
     /// <summary>What the buttons held in the last frame.</summary>
     public DriverControls Held { get; private set; }
@@ -34,22 +34,28 @@ public sealed class DrivingButtons : Behaviour
         Held = new DriverControls(On(Throttle), On(Brake), On(Right) - On(Left), On(Handbrake) > 0, On(Nitro) > 0);
         Seat.Input.Set(DriverSource.Screen, Held);
 
-        if (Readout is not null && Seat.Vehicle is { } car)
+        if (Seat.Vehicle is { } car)
         {
-            // Rewritten only when a shown figure changes: no new text every frame.
-            var shown = (Kmh: (int)MathF.Round(MathF.Abs(car.SpeedKmh)), car.Gear, Fuel: (int)MathF.Round(car.FuelFraction * 100), car.IsFuelLow,
-                Nitro: (int)MathF.Round(car.NitroGauge * 100));
-            if (shown != _shown || Readout.Text.Length == 0)
-            {
-                _shown = shown;
-                string gear = car.Gear < 0 ? "R" : car.Gear.ToString(CultureInfo.InvariantCulture);
-                Readout.Text = string.Create(CultureInfo.InvariantCulture,
-                    $"{shown.Kmh} km/h   gear {gear}   fuel {shown.Fuel}%{(car.IsFuelLow ? " LOW" : "")}   nitro {shown.Nitro}%");
-            }
+            Show(Readout, _speedTexts, Math.Min((int)MathF.Round(MathF.Abs(car.SpeedKmh)), 999), static v => Invariant($"{v} km/h"));
+            Show(GearReadout, _gearTexts, car.Gear, static g => g < 0 ? "gear R" : Invariant($"gear {g}"));
+            int fuel = (int)MathF.Round(car.FuelFraction * 100);
+            Show(FuelReadout, _fuelTexts, car.IsFuelLow ? -1 - fuel : fuel, static f => f < 0 ? Invariant($"fuel {-1 - f}% LOW") : Invariant($"fuel {f}%"));
+            Show(NitroReadout, _nitroTexts, (int)MathF.Round(car.NitroGauge * 100), static n => Invariant($"nitro {n}%"));
         }
     }
 
-    (int Kmh, int Gear, int Fuel, bool Low, int Nitro) _shown;
+    // Each figure's texts are made the first time they are shown and kept (a few hundred short strings at
+    // most): the speed changes every few frames while driving, and the read-out makes no new text for it.
+    readonly Dictionary<int, string> _speedTexts = new(), _gearTexts = new(), _fuelTexts = new(), _nitroTexts = new();
+
+    static void Show(TextLabel? label, Dictionary<int, string> made, int value, Func<int, string> make)
+    {
+        if (label is null) return;
+        if (!made.TryGetValue(value, out var text)) made[value] = text = make(value);
+        label.Text = text;
+    }
+
+    static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
     static float On(PointerTrigger? t) => t is { IsActiveAndEnabled: true, IsPressed: true } ? 1 : 0;
 
@@ -92,12 +98,26 @@ public sealed class DrivingButtons : Behaviour
         view.AddComponent<Button>().AddSceneListener(() => ui.Camera?.ToggleView());
         Caption(view, "VIEW (C)", 22, Color.White);
 
-        var readout = UiRect.Create(canvas, "Readout").Anchored(Alignment.TopLeft, new Vector2(760, 44), new Vector2(24, 24)).Object;
+        var readout = UiRect.Create(canvas, "Readout").Anchored(Alignment.TopLeft, new Vector2(ReadoutWidth, 44), new Vector2(24, 24)).Object;
         readout.AddComponent<Image>().Color = new Color(20, 24, 32, 150);
-        ui.Readout = Caption(readout, "", 24, Color.White);
-        ui.Readout.Alignment = Alignment.Left;
-        ui.Readout.Object.GetComponent<UiRect>()!.Stretch(14, 0, 14, 0);
+        ui.Readout = Column(readout, "Speed", 14, 180);
+        ui.GearReadout = Column(readout, "Gear", 200, 130);
+        ui.FuelReadout = Column(readout, "Fuel", 340, 230);
+        ui.NitroReadout = Column(readout, "Nitro", 580, 170);
         return ui;
+    }
+
+    const float ReadoutWidth = 760;
+
+    static TextLabel Column(SceneObject panel, string name, float left, float width)
+    {
+        var label = UiRect.Create(panel, name).Stretch(left, 0, ReadoutWidth - left - width, 0).Object.AddComponent<TextLabel>();
+        label.FontSize = 24;
+        label.Alignment = Alignment.Left;
+        label.Color = Color.White;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        return label;
     }
 
     static PointerTrigger HeldButton(SceneObject parent, string name, string sprite, Color color, Alignment corner, Vector2 margin, float size = 140)

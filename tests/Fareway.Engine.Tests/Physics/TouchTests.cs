@@ -191,4 +191,24 @@ public sealed class TouchTests
         Assert.True(crate.Transform.Position.X > 4f, $"crate at {crate.Transform.Position}"); // shoved ahead
         Assert.Empty(w.Errors);
     }
+
+    [Fact]
+    public void Resting_bodies_keep_their_touches_without_allocating_each_step()
+    {
+        // A stack and a row: several touches to sort and match against the last step's every step.
+        var w = CoreKit.Loaded(s =>
+        {
+            s.Ground();
+            s.DynamicBox("Low", new Vector3(0, 0.5f, 0));
+            s.DynamicBox("High", new Vector3(0, 1.5f, 0));
+            s.DynamicBox("Beside", new Vector3(3, 0.5f, 0));
+        });
+        w.Steps(100); // settled, the library's pools grown
+        Assert.Equal(3, w.Contacts.Active.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Steps(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(3, w.Contacts.Active.Count);
+        Assert.Equal(0, allocated);
+    }
 }

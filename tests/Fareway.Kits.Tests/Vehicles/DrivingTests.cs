@@ -164,4 +164,40 @@ public sealed class DrivingTests
         Assert.InRange(p.Car.SpeedKmh, -0.5f, 0.5f);
         Assert.Empty(p.World.Errors);
     }
+
+    [Fact]
+    public void The_read_out_shows_speed_gear_fuel_and_nitro_and_makes_no_new_text_for_figures_it_has_shown()
+    {
+        var p = new Proving();
+        var buttons = DrivingButtons.Build(p.Car.Object.Scene!, p.Seat);
+        p.Car.AddNitro(0.5f);
+        Func<bool> fast = () => p.Car.SpeedKmh >= 40, stopped = () => p.Car.Speed < 0.3f; // made once: the measuring allocates nothing
+        void Lap()
+        {
+            // Up to 40 km/h and back to a stop on a full tank: the same figures each time round.
+            p.Car.Refill();
+            p.Drive(new DriverControls(1, 0, 0));
+            p.Until(fast, 10);
+            p.Drive(new DriverControls(0, 1, 0));
+            p.Until(stopped, 10);
+            p.Drive(DriverControls.None);
+            p.Run(2);
+        }
+        Lap();
+        Assert.Equal(new[] { "0 km/h", "gear R", "fuel 100%", "nitro 50%" }, // the held brake has put it in reverse
+            new[] { buttons.Readout!.Text, buttons.GearReadout!.Text, buttons.FuelReadout!.Text, buttons.NitroReadout!.Text });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Lap();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // the car and the physics allocate nothing either
+
+        p.Drive(new DriverControls(0, 1, 0));
+        p.Run(2);
+        Assert.Matches("^[1-9][0-9]? km/h$", buttons.Readout.Text); // backing up shows as a speed, not a minus
+        p.Car.SetFuel(0.1f * p.Car.Handling.FuelCapacity);
+        p.Drive(new DriverControls(1, 0, 0));
+        p.Run(3);
+        Assert.Matches("^gear [1-5]$", buttons.GearReadout.Text);
+        Assert.Equal("fuel 10% LOW", buttons.FuelReadout.Text);
+    }
 }
