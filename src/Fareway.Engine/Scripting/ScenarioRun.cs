@@ -133,8 +133,8 @@ public sealed class ScenarioRun : IDisposable
     }
 
     /// <summary>An object by name, or "#Tag" for the first shown object with that tag.</summary>
-    public SceneObject? Target(string spec) =>
-        spec.StartsWith('#') && spec.Length > 1 ? World.FindWithTag(spec[1..]) : Shown(spec).FirstOrDefault();
+    public SceneObject? Target(string nameOrTag) =>
+        nameOrTag.StartsWith('#') && nameOrTag.Length > 1 ? World.FindWithTag(nameOrTag[1..]) : Shown(nameOrTag).FirstOrDefault();
 
     public static string Candidates(IEnumerable<SceneObject> objs)
     {

@@ -373,25 +373,25 @@ public static class StandardSteps
     {
         var player = r.World.FindWithTag("Player");
         if (player is null) { r.Fail("a shown object tagged Player", "none"); return; }
-        var spec = s.Arg(0);
+        var wanted = s.Arg(0);
         if (!begin)
         {
             // The other side may have been hidden since; find it among the player's current touches.
             foreach (var p in r.World.Contacts.Active.ToArray())
             {
                 var other = p.A == player ? p.B : p.B == player ? p.A : null;
-                if (other is not null && (spec.StartsWith('#') ? other.Tag == spec[1..] : other.Name == spec))
+                if (other is not null && (wanted.StartsWith('#') ? other.Tag == wanted[1..] : other.Name == wanted))
                 {
                     r.World.Contacts.End(player, other);
                     r.World.ApplyPending();
                     return;
                 }
             }
-            r.World.Log.Write($"untouch {spec}: the player was not touching it");
+            r.World.Log.Write($"untouch {wanted}: the player was not touching it");
             return;
         }
-        var target = r.Target(spec);
-        if (target is null) { r.Fail($"a shown object {spec} to touch", "none"); return; }
+        var target = r.Target(wanted);
+        if (target is null) { r.Fail($"a shown object {wanted} to touch", "none"); return; }
         var collider = target.GetComponent<Collider>();
         if (collider is null) { r.Fail($"a trigger or collider on {target.Path}", "none"); return; }
         r.World.Contacts.Begin(player, target, collider.IsTrigger);
