@@ -189,6 +189,7 @@ namespace Fareway
 
             var table = StandardSteps.Create();
             AutopilotSteps.AddTo(table);
+            Game.Autopilot.GameSteps.AddTo(table);
             var runner = new ScenarioRunner(table);
             List<ScriptStep> steps;
             try { steps = runner.Read(text); }

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Fareway.Engine;
+using Fareway.Engine.Devices;
+using Fareway.Engine.Storage;
+using Fareway.Game.Autopilot;
+using Fareway.Game.Characters;
+using Fareway.Kits.Vehicles;
+using Fareway.Game.Play;
+using Fareway.Game.Scenes;
+
+// Headless cost of the "GamePlay" scene: one frame of update and physics while the taxi drives through
+// the district with its traffic (median and p95, allocations per frame once running), and whole taxi and
+// parking levels played by the level autopilot from load to the win panel, against the game time they
+// take. Release build: dotnet run -c Release --project bench/Fareway.GameBench
+
+const double Dt = 1.0 / 60.0;
+const int Warmup = 300, Frames = 1500;
+
+Console.WriteLine($"Fareway GamePlay benchmark ({Environment.ProcessorCount} cores)");
+Console.WriteLine();
+
+// ---- one frame while driving ----
+using (var run = new Run(level: 1))
+{
+    // Through the opening and the driver boarding, to where the car is on the road with the traffic.
+    var pilot = run.Gm.Object.AddComponent<LevelAutopilot>();
+    while (pilot.Step is not LevelAutopilot.Phase.Driving && run.World.Time.Time < 60) run.World.Step(Dt);
+    for (int i = 0; i < Warmup; i++) run.World.Step(Dt);
+    var samples = new double[Frames];
+    var sw = new Stopwatch();
+    int gcBefore = GC.CollectionCount(0);
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < Frames; i++)
+    {
+        sw.Restart();
+        run.World.Step(Dt);
+        samples[i] = sw.Elapsed.TotalSeconds;
+    }
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    int gcs = GC.CollectionCount(0) - gcBefore;
+    Array.Sort(samples);
+    int traffic = run.World.FindComponents<TrafficControl>().Count;
+    Console.WriteLine($"GamePlay frame, level 1 while driving ({traffic} traffic cars, {Frames} frames after {Warmup} warm-up, autopilot {pilot.Doing}):");
+    Console.WriteLine($"  update+physics median {samples[Frames / 2] * 1000:F3} ms, p95 {samples[(int)(Frames * 0.95)] * 1000:F3} ms, max {samples[^1] * 1000:F3} ms (goal: under 1 ms)");
+    Console.WriteLine($"  allocated {allocated / (double)Frames:F1} bytes per frame, {gcs} gen-0 collections (goal: 0)");
+
+    // The same scene with nobody driving: what the autopilots themselves cost.
+    pilot.Enabled = false;
+    if (pilot.Pilot is { } car) { car.Stop(); car.Enabled = false; }
+    for (int i = 0; i < Warmup; i++) run.World.Step(Dt);
+    before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < Frames; i++)
+    {
+        sw.Restart();
+        run.World.Step(Dt);
+        samples[i] = sw.Elapsed.TotalSeconds;
+    }
+    allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    Array.Sort(samples);
+    Console.WriteLine($"  with the autopilots off (the car rolling to a stop): median {samples[Frames / 2] * 1000:F3} ms, {allocated / (double)Frames:F1} bytes per frame");
+}
+Console.WriteLine();
+
+// ---- whole levels ----
+Console.WriteLine("whole levels, autopilot from load to the win panel (goal: 100x real time):");
+foreach (var level in new[] { 0, 1, 2, 10, 11, 12 })
+{
+    using var run = new Run(level);
+    var pilot = run.Gm.Object.AddComponent<LevelAutopilot>();
+    var sw = Stopwatch.StartNew();
+    int frames = 0;
+    while (pilot.State == LevelRunState.Running && frames < 60 * 400) { run.World.Step(Dt); frames++; }
+    sw.Stop();
+    double game = frames * Dt;
+    string left = level <= 9 && pilot.State == LevelRunState.Won ? $", {pilot.TimeLeftAtWin:F1} s left" : "";
+    Console.WriteLine($"  level {level,2}: {pilot.State}{left} in {game,6:F1} s of game time, {sw.Elapsed.TotalMilliseconds,7:F0} ms wall: {game / sw.Elapsed.TotalSeconds,6:F0}x real time");
+}
+
+/// <summary>The real game world, headless, in a throw-away data folder, with "GamePlay" loaded for a level.</summary>
+sealed class Run : IDisposable
+{
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fareway-gamebench-");
+
+    public Run(int level, int vehicle = 1)
+    {
+        World = Fareway.GameHost.CreateWorld(DataPaths.Resolve(_dir.FullName, _ => null), new RecordingDevices());
+        // The game's class-level instances belong to one play of a level: a new run starts without them.
+        GameManager.instance = null;
+        MyPathManager._instance = null;
+        Control._instance = null;
+        WayPointScript._instance = null;
+        WayPointScript_Rider2._instance = null;
+        Captain_Car_Control._instance = null;
+        Captain_anim._instance = null;
+        uiManage.score = 0;
+        CarController.Refuel = false;
+        Fareway.Game.Ads.AdsController.Instance = null;
+        if (GamePlayScene.PlayDirect(World, level, vehicle) is { } problem) throw new InvalidOperationException(problem);
+        World.ApplyPending();
+    }
+
+    public World World { get; }
+    public GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("no level manager");
+
+    public void Dispose()
+    {
+        World.Log.Dispose();
+        try { _dir.Delete(recursive: true); } catch (IOException) { }
+    }
+}
