@@ -205,10 +205,16 @@ public sealed class TouchTests
         });
         w.Steps(100); // settled, the library's pools grown
         Assert.Equal(3, w.Contacts.Active.Count);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Steps(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three windows: a one-off (the runtime recompiling a hot method while the machine
+        // is busy) can land in one of them, while an allocation made every step shows in all three.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Steps(200);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.Equal(3, w.Contacts.Active.Count);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
     }
 }
