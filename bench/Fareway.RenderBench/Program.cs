@@ -1,7 +1,8 @@
 // Frame time of the desktop renderer on a synthetic city block, against a bare Raylib loop drawing
 // the same merged meshes with the same shader in the same run, plus start-up to the first frame.
 //
-//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off]
+//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game]
+//   (--game: the real menu and a taxi level instead of the synthetic block)
 //
 // Needs a display (under CI: xvfb-run -a -s "-screen 0 1280x720x24").
 using System.Diagnostics;
@@ -25,6 +26,8 @@ for (int i = 0; i < args.Length - 1; i++)
     if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--msaa") msaa = Enum.Parse<MsaaMode>(args[++i], ignoreCase: true);
 }
+
+if (args.Contains("--game")) return RunGame(sinceStart, frames);
 
 var world = new World();
 world.Scenes.AddToBuildList("CityBlock", City.Build);
@@ -69,6 +72,48 @@ using (window)
     Console.WriteLine(FormattableString.Invariant($"  window open at {openedMs:0} ms, 2,000-box scene built at {loadedMs:0} ms, first frame (batching, upload) {firstFrameMs - loadedMs:0} ms"));
 }
 return 0;
+
+/// <summary>
+/// The real game in the window: start-up to the menu's first frame, then a taxi level's load and its
+/// frames once the driving camera is on (the opening and boarding run first, as for a player).
+/// </summary>
+static int RunGame(Stopwatch sinceStart, int frames)
+{
+    var dir = Directory.CreateTempSubdirectory("fareway-renderbench-");
+    try
+    {
+        var world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(dir.FullName, _ => null), new Fareway.Engine.Devices.RecordingDevices());
+        using var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine(DisplayProbe.Message(problem!));
+            return DisplayProbe.NoDisplayExitCode;
+        }
+        world.Scenes.Load("Menu");
+        world.ApplyPending();
+        world.Step(1 / 60.0);
+        window.Present();
+        Console.WriteLine(FormattableString.Invariant($"start-up to the menu's first frame: {sinceStart.Elapsed.TotalMilliseconds:0} ms from Main   goal < 400 ms warm"));
+        var menu = Time(frames, () => { world.Step(1 / 60.0); window.Present(); });
+        Console.WriteLine(FormattableString.Invariant($"menu (garage) frame: median {Median(menu):0.00} ms (p90 {Percentile(menu, 0.9):0.00} ms)"));
+
+        world.Store.SetInt("Level_No", 1);
+        world.Store.SetInt("Vehicle_No", 1);
+        var load = Stopwatch.StartNew();
+        world.Scenes.Load("GamePlay");
+        world.ApplyPending();
+        double built = load.Elapsed.TotalMilliseconds;
+        world.Step(1 / 60.0);
+        window.Present();
+        Console.WriteLine(FormattableString.Invariant($"GamePlay load in the window: built {built:0} ms, first frame at {load.Elapsed.TotalMilliseconds:0} ms   goal < 300 ms"));
+        for (int i = 0; i < 480; i++) { world.Step(1 / 60.0); window.Present(); } // opening, driver boards
+        var play = Time(frames, () => { world.Step(1 / 60.0); window.Present(); });
+        Console.WriteLine(FormattableString.Invariant($"GamePlay frame (street view, HUD, traffic): median {Median(play):0.00} ms (p90 {Percentile(play, 0.9):0.00} ms), {window.Scene.BatchCount} static batches, {window.Scene.DrawCalls} draw calls   goal <= 12 ms"));
+        Console.WriteLine(FormattableString.Invariant($"process memory: {Environment.WorkingSet / 1e6:0} MB working set   goal < 250 MB"));
+        return 0;
+    }
+    finally { dir.Delete(recursive: true); }
+}
 
 static List<double> Time(int n, Action frame)
 {
