@@ -147,15 +147,15 @@ public sealed class Material_color4 : PaintPicker
     public void Material_change_4(SceneObject obj) => Change(obj);
 }
 
-/// <summary>Second colour of vehicle 1.</summary>
-public sealed class Material_color_Door1 : PaintPicker
+/// <summary>
+/// The four door pickers share their fields and, when they start, mark that the garage's door paint
+/// has been shown ("First_Time_Mat").
+/// </summary>
+public abstract class DoorPaintPicker : PaintPicker
 {
     public List<Material> BodyColors_Arrayy = new();
     public MeshRenderer? renderers_neww;
 
-    protected override string Key => SavedKeys.Material_Noo;
-    protected override int DefaultColour => 0;
-    protected override int Slot => 2;
     protected override List<Material> Colours => BodyColors_Arrayy;
     protected override MeshRenderer? Renderer { get => renderers_neww; set => renderers_neww = value; }
 
@@ -164,69 +164,44 @@ public sealed class Material_color_Door1 : PaintPicker
         base.OnStart();
         World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
     }
+}
+
+/// <summary>Second colour of vehicle 1.</summary>
+public sealed class Material_color_Door1 : DoorPaintPicker
+{
+    protected override string Key => SavedKeys.Material_Noo;
+    protected override int DefaultColour => 0;
+    protected override int Slot => 2;
 
     public void Material_change(SceneObject obj) => Change(obj);
 }
 
 /// <summary>Second colour of vehicle 2.</summary>
-public sealed class Material_color_Door2 : PaintPicker
+public sealed class Material_color_Door2 : DoorPaintPicker
 {
-    public List<Material> BodyColors_Arrayy = new();
-    public MeshRenderer? renderers_neww;
-
     protected override string Key => SavedKeys.Material_No_D2;
     protected override int DefaultColour => 1;
     protected override int Slot => 1;
-    protected override List<Material> Colours => BodyColors_Arrayy;
-    protected override MeshRenderer? Renderer { get => renderers_neww; set => renderers_neww = value; }
-
-    protected override void OnStart()
-    {
-        base.OnStart();
-        World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
-    }
 
     public void Material_change(SceneObject obj) => Change(obj);
 }
 
 /// <summary>Second colour of vehicle 3 (chosen in the garage; the city paints vehicle 3 in its body colour).</summary>
-public sealed class Material_color_Door3 : PaintPicker
+public sealed class Material_color_Door3 : DoorPaintPicker
 {
-    public List<Material> BodyColors_Arrayy = new();
-    public MeshRenderer? renderers_neww;
-
     protected override string Key => SavedKeys.Material_Nooo;
     protected override int DefaultColour => 2;
     protected override int Slot => 2;
-    protected override List<Material> Colours => BodyColors_Arrayy;
-    protected override MeshRenderer? Renderer { get => renderers_neww; set => renderers_neww = value; }
-
-    protected override void OnStart()
-    {
-        base.OnStart();
-        World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
-    }
 
     public void Material_change(SceneObject obj) => Change(obj);
 }
 
 /// <summary>Second colour of vehicle 4.</summary>
-public sealed class Material_color_Door4 : PaintPicker
+public sealed class Material_color_Door4 : DoorPaintPicker
 {
-    public List<Material> BodyColors_Arrayy = new();
-    public MeshRenderer? renderers_neww;
-
     protected override string Key => SavedKeys.Material_No_D3;
     protected override int DefaultColour => 3;
     protected override int Slot => 1;
-    protected override List<Material> Colours => BodyColors_Arrayy;
-    protected override MeshRenderer? Renderer { get => renderers_neww; set => renderers_neww = value; }
-
-    protected override void OnStart()
-    {
-        base.OnStart();
-        World.Store.SetInt(SavedKeys.First_Time_Mat, 1);
-    }
 
     public void Material_change_4(SceneObject obj) => Change(obj);
 }
