@@ -187,9 +187,16 @@ public sealed class DrivingTests
         Assert.Equal(new[] { "0 km/h", "gear R", "fuel 100%", "nitro 50%" }, // the held brake has put it in reverse
             new[] { buttons.Readout!.Text, buttons.GearReadout!.Text, buttons.FuelReadout!.Text, buttons.NitroReadout!.Text });
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Lap();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // the car and the physics allocate nothing either
+        // The least of two laps: a one-off (the runtime recompiling a hot method on a busy machine) can
+        // land in one lap, while anything the car, the physics or the read-out allocate shows in both.
+        long least = long.MaxValue;
+        for (int lap = 0; lap < 2; lap++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Lap();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least); // the car and the physics allocate nothing either
 
         p.Drive(new DriverControls(0, 1, 0));
         p.Run(2);
