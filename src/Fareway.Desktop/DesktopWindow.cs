@@ -20,13 +20,13 @@ public sealed class DesktopWindow : IDisposable
     readonly Stopwatch _clock = Stopwatch.StartNew();
     bool _disposed;
 
-    DesktopWindow(World world, string? renderer, bool msaa, StartupTimes times)
+    DesktopWindow(World world, string? renderer, bool msaa, StartupTimes times, Task<FontMetrics> fontMetrics)
     {
         _world = world;
         GlRenderer = renderer;
         Msaa = msaa;
         var sw = Stopwatch.StartNew();
-        var metrics = FontMetrics.Load(FontMetrics.DefaultFontPath);
+        var metrics = fontMetrics.GetAwaiter().GetResult(); // rethrows the loader's own exception
         _font = new FontAtlas(metrics);
         world.Ui.TextMeasurer = metrics;
         times.Font = sw.Elapsed.TotalMilliseconds;
@@ -71,6 +71,10 @@ public sealed class DesktopWindow : IDisposable
     {
         var times = new StartupTimes();
         var sw = Stopwatch.StartNew();
+        // Reading the glyph widths needs no window, so it runs on another core while the display is
+        // probed and the window opens, instead of after them.
+        var fontMetrics = Task.Run(() => FontMetrics.Load(FontMetrics.DefaultFontPath));
+        JitWarmup.Start();
         var report = DisplayProbe.Probe();
         times.Probe = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
@@ -86,6 +90,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Fareway");
+        DisplayProbe.ReleaseKept(); // the window's own connection holds the display driver from here on
         if (!Raylib.IsWindowReady())
         {
             problem = "the window could not be opened (OpenGL 3.3 is needed)";
@@ -101,7 +106,7 @@ public sealed class DesktopWindow : IDisposable
         DesktopWindow window;
         try
         {
-            window = new DesktopWindow(world, DisplayProbe.CurrentGlRenderer() ?? report.Renderer, msaa, times);
+            window = new DesktopWindow(world, DisplayProbe.CurrentGlRenderer() ?? report.Renderer, msaa, times, fontMetrics);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or InvalidDataException)
         {

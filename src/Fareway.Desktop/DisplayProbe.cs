@@ -45,6 +45,7 @@ public static partial class DisplayProbe
         }
         if (dpy == IntPtr.Zero) return new DisplayReport($"cannot connect to the X server at DISPLAY={display}", null);
 
+        bool keep = false;
         try
         {
             bool glx;
@@ -54,12 +55,39 @@ public static partial class DisplayProbe
                 return new DisplayReport("the OpenGL library (libGL.so.1) is not installed", null);
             }
             if (!glx) return new DisplayReport($"the X server at DISPLAY={display} has no OpenGL (GLX) support", null);
-            return new DisplayReport(null, RendererName(dpy));
+            var report = new DisplayReport(null, RendererName(dpy));
+            keep = true;
+            return report;
         }
         finally
         {
-            XCloseDisplay(dpy);
+            if (keep) Keep(dpy);
+            else XCloseDisplay(dpy);
         }
+    }
+
+    static readonly Lock s_keptLock = new();
+    static IntPtr s_kept;
+
+    /// <summary>
+    /// Holds the probe's connection open until the window is up. Asking for GLX makes the GL library
+    /// load the display driver (for Mesa, a large library with its compiler), and closing the last
+    /// connection that uses it unloads it again; the window would then pay for loading it a second
+    /// time, most of the probe's cost over again.
+    /// </summary>
+    static void Keep(IntPtr dpy)
+    {
+        IntPtr previous;
+        lock (s_keptLock) { previous = s_kept; s_kept = dpy; }
+        if (previous != IntPtr.Zero) XCloseDisplay(previous); // the new connection holds the driver now
+    }
+
+    /// <summary>Closes the connection a successful probe kept; call once the window has its own.</summary>
+    public static void ReleaseKept()
+    {
+        IntPtr kept;
+        lock (s_keptLock) { kept = s_kept; s_kept = IntPtr.Zero; }
+        if (kept != IntPtr.Zero) XCloseDisplay(kept);
     }
 
     /// <summary>
