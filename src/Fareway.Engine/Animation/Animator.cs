@@ -16,7 +16,9 @@ public sealed class Animator : Behaviour
     readonly List<string> _stateOrder = new();
     readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     readonly List<Transition> _transitions = new();
-    readonly Dictionary<string, List<Action>> _handlers = new(StringComparer.Ordinal);
+    // Each name's handlers as an array replaced on every change: firing walks the array it finds, so a
+    // handler that adds or removes handlers does not disturb the pass, and firing copies nothing.
+    readonly Dictionary<string, Action[]> _handlers = new(StringComparer.Ordinal);
     IProceduralClip? _clip;
     float _time, _speed = 1f;
     bool _justEntered;
@@ -136,12 +138,24 @@ public sealed class Animator : Behaviour
     public void OnEvent(string eventName, Action handler)
     {
         if (eventName is null || handler is null) return;
-        if (!_handlers.TryGetValue(eventName, out var list)) _handlers[eventName] = list = new List<Action>();
-        list.Add(handler);
+        var list = _handlers.TryGetValue(eventName, out var old) ? old : Array.Empty<Action>();
+        var grown = new Action[list.Length + 1];
+        list.CopyTo(grown, 0);
+        grown[^1] = handler;
+        _handlers[eventName] = grown;
     }
 
-    public bool RemoveEventHandler(string eventName, Action handler) =>
-        eventName is not null && _handlers.TryGetValue(eventName, out var list) && list.Remove(handler);
+    public bool RemoveEventHandler(string eventName, Action handler)
+    {
+        if (eventName is null || !_handlers.TryGetValue(eventName, out var list)) return false;
+        int at = Array.IndexOf(list, handler);
+        if (at < 0) return false;
+        var shrunk = new Action[list.Length - 1];
+        Array.Copy(list, 0, shrunk, 0, at);
+        Array.Copy(list, at + 1, shrunk, at, list.Length - at - 1);
+        _handlers[eventName] = shrunk;
+        return true;
+    }
 
     protected internal override void OnEnable() => World.Animation.Add(this);
 
@@ -203,8 +217,12 @@ public sealed class Animator : Behaviour
         var state = CurrentState;
         if (!clip.Loop || clip.Length <= 0)
         {
-            foreach (var e in events)
+            // By index: a foreach over the interface would box an enumerator every frame.
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if (e.Time > from && e.Time <= to && state == CurrentState) Fire(e.Name);
+            }
             return;
         }
         float len = clip.Length;
@@ -214,8 +232,9 @@ public sealed class Animator : Behaviour
         if (lastPass - firstPass > 8) firstPass = lastPass - 8;
         for (double pass = firstPass; pass <= lastPass; pass++)
         {
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double at = pass * len + e.Time;
                 if (at > from && at <= to && state == CurrentState) Fire(e.Name);
             }
@@ -227,7 +246,7 @@ public sealed class Animator : Behaviour
         try { EventFired?.Invoke(name); }
         catch (Exception ex) { World.ReportException($"animation event {name} on {this}", ex); }
         if (!_handlers.TryGetValue(name, out var list)) return;
-        foreach (var h in list.ToArray())
+        foreach (var h in list)
         {
             try { h(); }
             catch (Exception ex) { World.ReportException($"animation event {name} on {this}", ex); }

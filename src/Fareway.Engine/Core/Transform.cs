@@ -147,16 +147,22 @@ public sealed class Transform
     /// <summary>Finds a descendant by name, or by a path of names "a/b/c"; hidden children count.</summary>
     public Transform? Find(string path)
     {
+        // Walked a name at a time over the path itself: animation clips look limbs up every frame, and
+        // splitting the path would make garbage each time.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current._children)
-                if (c.Object.Name == part && c.Object.IsLive) { next = c; break; }
+                if (c.Object.Name is { } name && part.SequenceEqual(name) && c.Object.IsLive) { next = c; break; }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public int SiblingIndex => Parent is null ? Object.World.RootIndexOf(Object) : Parent._children.IndexOf(this);

@@ -102,7 +102,24 @@ public sealed class WayPointScript : Behaviour
         int rounded = (int)MathF.Round(d, MidpointRounding.AwayFromZero);
         if (rounded == _shownDistance) return;
         _shownDistance = rounded;
-        Dis_Count.Text = rounded.ToString("00", CultureInfo.InvariantCulture);
+        Dis_Count.Text = DistanceText(rounded);
+    }
+
+    // The distance changes every few frames while driving; the texts for the metres a district spans are
+    // made once, so the label costs no garbage as the numbers run.
+    const int KeptDistances = 1000;
+    static string[]? s_distanceTexts;
+
+    static string DistanceText(int metres)
+    {
+        if ((uint)metres >= KeptDistances) return metres.ToString("00", CultureInfo.InvariantCulture);
+        if (s_distanceTexts is null)
+        {
+            var texts = new string[KeptDistances];
+            for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString("00", CultureInfo.InvariantCulture);
+            s_distanceTexts = texts;
+        }
+        return s_distanceTexts[metres];
     }
 
     public void ManMove()

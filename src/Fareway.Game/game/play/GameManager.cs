@@ -186,7 +186,7 @@ public sealed class GameManager : Behaviour
             // The label changes once a second: it is rewritten only then, so the countdown makes no garbage.
             if (m_timerLabel is not null && (m_startingMinutes != _shownMinutes || m_seconds != _shownSeconds))
             {
-                m_timerLabel.Text = TimerText(m_startingMinutes, m_seconds);
+                m_timerLabel.Text = CountdownText(m_startingMinutes, m_seconds);
                 (_shownMinutes, _shownSeconds) = (m_startingMinutes, m_seconds);
             }
         }
@@ -204,6 +204,23 @@ public sealed class GameManager : Behaviour
     }
 
     int _shownMinutes = -1, _shownSeconds = -1, _shownScore = int.MinValue;
+
+    // Every text the countdown can show, made all at once when it first ticks: building a new string
+    // each second would leave garbage behind all through the drive.
+    string[]? _timerTexts;
+
+    string CountdownText(int minutes, int seconds)
+    {
+        if (_timerTexts is null)
+        {
+            var texts = new string[Math.Max(0, (int)MathF.Ceiling(LevelLimit())) + 1];
+            for (int t = 0; t < texts.Length; t++) texts[t] = TimerText(t / 60, t % 60);
+            _timerTexts = texts;
+        }
+        int i = minutes * 60 + seconds;
+        if (minutes < 0 || (uint)seconds >= 60 || (uint)i >= (uint)_timerTexts.Length) return TimerText(minutes, seconds);
+        return _timerTexts[i];
+    }
 
     /// <summary>Minutes and seconds, each as two digit places with a space between: 0 2 : 0 5.</summary>
     public static string TimerText(int minutes, int seconds) =>
