@@ -85,15 +85,7 @@ sealed class Run : IDisposable
     {
         World = Fareway.GameHost.CreateWorld(DataPaths.Resolve(_dir.FullName, _ => null), new RecordingDevices());
         // The game's class-level instances belong to one play of a level: a new run starts without them.
-        GameManager.instance = null;
-        MyPathManager._instance = null;
-        Control._instance = null;
-        WayPointScript._instance = null;
-        WayPointScript_Rider2._instance = null;
-        Captain_Car_Control._instance = null;
-        Captain_anim._instance = null;
-        uiManage.score = 0;
-        CarController.Refuel = false;
+        PlayValues.Reset();
         Fareway.Game.Ads.AdsController.Instance = null;
         if (GamePlayScene.PlayDirect(World, level, vehicle) is { } problem) throw new InvalidOperationException(problem);
         World.ApplyPending();

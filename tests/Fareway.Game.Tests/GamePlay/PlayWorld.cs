@@ -41,18 +41,7 @@ public sealed class PlayWorld : IDisposable
     public World World => G.World;
     public Engine.Storage.SettingsStore Store => G.Store;
 
-    public static void ResetPlayValues()
-    {
-        GameManager.instance = null;
-        Control._instance = null;
-        MyPathManager._instance = null;
-        WayPointScript._instance = null;
-        WayPointScript_Rider2._instance = null;
-        Captain_Car_Control._instance = null;
-        Captain_anim._instance = null;
-        uiManage.score = 0;
-        CarController.Refuel = false;
-    }
+    public static void ResetPlayValues() => PlayValues.Reset();
 
     /// <summary>Loads "GamePlay" for <paramref name="level"/>; nothing has run a frame yet.</summary>
     public void LoadLevel(int level)

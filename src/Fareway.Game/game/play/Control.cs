@@ -122,31 +122,31 @@ public sealed class Control : Behaviour
 
     // ---- triggers ----
 
+    /// <summary>At a pick-up or drop point: take the point and run its sequence with the cut-scene camera.</summary>
+    void Arrive(SceneObject point, IEnumerator sequence)
+    {
+        TakePoint(point);
+        StartRoutine(sequence);
+        cam = true;
+    }
+
     protected override void OnTriggerEnter(SceneObject other)
     {
         switch (other.Tag)
         {
             case "Pick":
                 Ads?.ShowInterstitialAd_Admob(0);
-                TakePoint(other);
-                StartRoutine(Wait_Process());
-                cam = true;
+                Arrive(other, Wait_Process());
                 break;
             case "Drop":
-                TakePoint(other);
-                StartRoutine(Drop_Wait());
-                cam = true;
+                Arrive(other, Drop_Wait());
                 break;
             case "Pick2":
                 Ads?.ShowInterstitialAd_Admob(0);
-                TakePoint(other);
-                StartRoutine(Wait_Process_Extra());
-                cam = true;
+                Arrive(other, Wait_Process_Extra());
                 break;
             case "Drop2":
-                TakePoint(other);
-                StartRoutine(Drop_Wait_Extra());
-                cam = true;
+                Arrive(other, Drop_Wait_Extra());
                 break;
             case "Fuel":
                 CarController.Refuel = true;
