@@ -63,7 +63,7 @@ public static class GamePlayScene
         var city = scene.Create("City_Pre");
         var cityBuilder = new CityBuilder(district, palette, city);
         cityBuilder.Build();
-        cityBuilder.Traffic(scene, city.CreateChild("Traffic"), clips.Crash);
+        new TrafficBuilder(district).Traffic(scene, city.CreateChild("Traffic"), clips.Crash);
         gm.City_Pre = city;
 
         var hud = Hud.Build(scene, gm, district, clips.Horn);
