@@ -195,6 +195,30 @@ public static class StandardSteps
             },
         });
 
+        // ---- looking round ----
+        t.Add(new StepDefinition
+        {
+            Name = "camera", Usage = "camera X Y Z AT_X AT_Y AT_Z | camera off", MinArgs = 1, MaxArgs = 6,
+            Check = s => s.Args.Count == 1 ? (s.Arg(0) == "off" ? null : "camera takes six numbers or off")
+                : s.Args.Count == 6 && s.Args.All(a => ValueText.TryNumber(a, out _)) ? null : "camera takes six numbers or off",
+            Run = (r, s) =>
+            {
+                var cam = r.World.Find(ScriptCameraName);
+                if (s.Arg(0) == "off") { if (cam is not null) r.World.Destroy(cam); return; }
+                if (cam is null)
+                {
+                    cam = r.World.CreateObject(ScriptCameraName);
+                    r.World.KeepAlive(cam);
+                    var c = cam.AddComponent<Camera>();
+                    c.Depth = 1000;
+                    c.Far = 2500;
+                }
+                float N(int i) { ValueText.TryNumber(s.Arg(i), out var v); return (float)v; }
+                cam.Transform.Position = new System.Numerics.Vector3(N(0), N(1), N(2));
+                cam.Transform.LookAt(new System.Numerics.Vector3(N(3), N(4), N(5)));
+            },
+        });
+
         // ---- records ----
         t.Add(new StepDefinition { Name = "dump", Usage = "dump", Run = Dump });
         t.Add(new StepDefinition
@@ -209,6 +233,9 @@ public static class StandardSteps
         });
         return t;
     }
+
+    /// <summary>The camera the script's camera step puts up over every other.</summary>
+    public const string ScriptCameraName = "Script_Camera";
 
     // ---- press ----
 

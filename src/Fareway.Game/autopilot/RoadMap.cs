@@ -54,27 +54,46 @@ public sealed class RoadMap
     /// </summary>
     public List<Vector3>? Route(Vector3 from, Vector3 heading, Vector3 to, Vector3 toHeading)
     {
-        int d0 = DirOf(heading), dg = DirOf(toHeading);
         var result = new List<Vector3>();
+        return Route(from, heading, to, toHeading, result) ? result : null;
+    }
+
+    // Search state kept between calls, so guidance that replans while the car drives makes no garbage.
+    float[]? _cost;
+    int[]? _prev;
+    readonly PriorityQueue<int, float> _open = new();
+    readonly List<(int I, int J, int In, int Out)> _chain = new();
+
+    /// <summary>
+    /// The same route written into <paramref name="result"/> (cleared first), with no allocation once
+    /// the search buffers have grown; false, and the list left empty, when the grid has no such route.
+    /// Not for use from two threads at once.
+    /// </summary>
+    public bool Route(Vector3 from, Vector3 heading, Vector3 to, Vector3 toHeading, List<Vector3> result)
+    {
+        result.Clear();
+        int d0 = DirOf(heading), dg = DirOf(toHeading);
 
         // Already on the road it ends on, going its way, with the point ahead: straight on.
         if (d0 == dg && OnSameLine(from, to, d0) && Ahead(from, to, d0) > 0)
         {
             result.Add(to);
-            return result;
+            return true;
         }
 
-        if (!JunctionAhead(from, d0, out int si, out int sj)) return null;
-        if (!JunctionAhead(to, (dg + 2) % 4, out int gi, out int gj)) return null;
+        if (!JunctionAhead(from, d0, out int si, out int sj)) return false;
+        if (!JunctionAhead(to, (dg + 2) % 4, out int gi, out int gj)) return false;
 
         // Shortest way over the junctions, a state being a junction and the direction it was entered in.
         int n = _ax.Length * _sz.Length * 4;
-        var cost = new float[n];
-        var prev = new int[n];
+        var cost = _cost ??= new float[n];
+        var prev = _prev ??= new int[n];
         Array.Fill(cost, float.PositiveInfinity);
         Array.Fill(prev, -1);
-        int Key(int i, int j, int d) => (i * _sz.Length + j) * 4 + d;
-        var open = new PriorityQueue<int, float>();
+        int rows = _sz.Length;
+        int Key(int i, int j, int d) => (i * rows + j) * 4 + d;
+        var open = _open;
+        open.Clear();
         int start = Key(si, sj, d0);
         cost[start] = Vector3.Distance(Flat(from), Junction(si, sj));
         open.Enqueue(start, cost[start]);
@@ -83,7 +102,7 @@ public sealed class RoadMap
         while (open.TryDequeue(out int k, out float c))
         {
             if (c > cost[k]) continue;
-            int d = k % 4, ij = k / 4, i = ij / _sz.Length, j = ij % _sz.Length;
+            int d = k % 4, ij = k / 4, i = ij / rows, j = ij % rows;
             if (i == gi && j == gj && dg != (d + 2) % 4)
             {
                 float end = c + (dg != d ? TurnCost : 0) + Vector3.Distance(Junction(i, j), Flat(to));
@@ -93,32 +112,33 @@ public sealed class RoadMap
             {
                 if (nd == (d + 2) % 4) continue;
                 int ni = i + (int)Dirs[nd].X, nj = j + (int)Dirs[nd].Z;
-                if (ni < 0 || nj < 0 || ni >= _ax.Length || nj >= _sz.Length) continue;
+                if (ni < 0 || nj < 0 || ni >= _ax.Length || nj >= rows) continue;
                 float nc = c + Vector3.Distance(Junction(i, j), Junction(ni, nj)) + (nd != d ? TurnCost : 0);
                 int nk = Key(ni, nj, nd);
                 if (nc < cost[nk]) { cost[nk] = nc; prev[nk] = k; open.Enqueue(nk, nc); }
             }
         }
-        if (bestEnd < 0) return null;
+        if (bestEnd < 0) return false;
 
         // Back from the end: the junctions passed, each with the way it was entered and left.
-        var chain = new List<(int I, int J, int In, int Out)>();
+        var chain = _chain;
+        chain.Clear();
         int outDir = dg;
         for (int k = bestEnd; k >= 0; k = prev[k])
         {
             int d = k % 4, ij = k / 4;
-            chain.Add((ij / _sz.Length, ij % _sz.Length, d, outDir));
+            chain.Add((ij / rows, ij % rows, d, outDir));
             outDir = d;
         }
-        chain.Reverse();
-        foreach (var (i, j, din, dout) in chain)
+        for (int c = chain.Count - 1; c >= 0; c--)
         {
+            var (i, j, din, dout) = chain[c];
             if (din == dout) continue;
             // Where the lane coming in meets the lane going out.
             result.Add(Junction(i, j) + Left(Dirs[din]) * Lane + Left(Dirs[dout]) * Lane);
         }
         result.Add(to);
-        return result;
+        return true;
     }
 
     /// <summary>Whether both points are on the same road running along direction <paramref name="d"/>.</summary>

@@ -33,6 +33,50 @@ public sealed class Palette
     public readonly Material Indicator = Glow("Indicator", new Color(255, 170, 20), new Color(255, 160, 0));
     public readonly Material MapIcon = Glow("Map icon", new Color(40, 200, 255), new Color(40, 200, 255));
 
+    public readonly Material Quay = new("Quay", new Color(150, 146, 138));
+    public readonly Material Garden = new("Garden", new Color(98, 156, 78));
+    public readonly Material Paving = new("Paving", new Color(196, 184, 164));
+    public readonly Material Plinth = new("Plinth", new Color(120, 118, 116));
+    public readonly Material Concrete = new("Concrete", new Color(160, 160, 156));
+    public readonly Material Yard = new("Yard", new Color(128, 126, 120));
+    public readonly Material Door = new("Door", new Color(70, 52, 40));
+    public readonly Material RoofTiles = new("Roof tiles", new Color(160, 70, 54));
+    public readonly Material Brick = new("Chimney brick", new Color(150, 80, 64));
+    public readonly Material Crane = new("Crane", new Color(236, 180, 30));
+    public readonly Material Statue = new("Bronze", new Color(120, 100, 60));
+    public readonly Material Sign = new("Street sign", new Color(30, 110, 70));
+    public readonly Material CarGlass = new("Parked glass", new Color(60, 80, 100));
+    public readonly Material TowerGlass = Glow("Tower glass", new Color(96, 140, 176), new Color(255, 226, 160));
+
+    public readonly Material[] TowerWalls =
+    {
+        new("Tower grey", new Color(150, 156, 164)), new("Tower sand", new Color(190, 176, 150)), new("Tower blue", new Color(90, 110, 140)),
+        new("Tower white", new Color(214, 216, 218)),
+    };
+
+    public readonly Material[] HouseWalls =
+    {
+        new("House cream", new Color(236, 222, 190)), new("House white", new Color(232, 232, 226)), new("House yellow", new Color(226, 196, 120)),
+        new("House blue", new Color(150, 176, 200)), new("House brick", new Color(176, 98, 76)),
+    };
+
+    public readonly Material[] ShedWalls =
+    {
+        new("Shed grey", new Color(140, 146, 150)), new("Shed blue", new Color(74, 104, 140)), new("Shed green", new Color(92, 124, 100)),
+    };
+
+    public readonly Material[] Containers =
+    {
+        new("Container red", new Color(170, 50, 40)), new("Container blue", new Color(40, 84, 150)), new("Container green", new Color(40, 120, 80)),
+        new("Container orange", new Color(214, 120, 40)), new("Container grey", new Color(120, 124, 130)),
+    };
+
+    public readonly Material[] CarPaints =
+    {
+        new("Parked red", new Color(170, 40, 40)), new("Parked silver", new Color(180, 184, 190)), new("Parked blue", new Color(50, 80, 150)),
+        new("Parked black", new Color(36, 36, 40)), new("Parked white", new Color(226, 226, 222)),
+    };
+
     public readonly Material[] Buildings =
     {
         new("Brick", new Color(170, 88, 70)), new("Stone", new Color(200, 190, 170)), new("Plaster", new Color(222, 206, 170)),
@@ -40,7 +84,7 @@ public sealed class Palette
     };
 
     /// <summary>Materials that glow at night and go dark by day (street lamps, lit windows).</summary>
-    public IReadOnlyList<Material> NightLights => new[] { LampHead, Window };
+    public IReadOnlyList<Material> NightLights => new[] { LampHead, Window, TowerGlass };
 
     static Material Glow(string name, Color color, Color? glow = null, bool transparent = false) =>
         new(name, color) { EmissiveColor = glow ?? color, EmissiveStrength = 0, Transparent = transparent };
