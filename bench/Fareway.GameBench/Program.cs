@@ -16,6 +16,32 @@ using Fareway.Game.Scenes;
 const double Dt = 1.0 / 60.0;
 const int Warmup = 300, Frames = 1500;
 
+// `watch LEVEL [VEHICLE]`: plays one level with the autopilot and prints where the car is every two
+// seconds, with the log: what to look at when a level's autopilot run goes wrong.
+if (args.Length >= 2 && args[0] == "watch")
+{
+    using var w = new Run(int.Parse(args[1]), args.Length > 2 ? int.Parse(args[2]) : 1);
+    var lp = w.Gm.Object.AddComponent<LevelAutopilot>();
+    double next = 0;
+    int logged = 0;
+    while (lp.State == LevelRunState.Running && w.World.Time.Time < 900)
+    {
+        w.World.Step(Dt);
+        var lines = w.World.Log.Lines;
+        for (; logged < lines.Count; logged++) Console.WriteLine($"  log: {lines[logged]}");
+        if (w.Gm.vehiclesctd is { } seen && seen.GetComponent<ContactPrinter>() is null) seen.AddComponent<ContactPrinter>();
+        if (w.World.Time.Time < next || w.Gm.vehiclesctd is not { ActiveInHierarchy: true } car) continue;
+        next += 2;
+        var p = car.Transform.Position;
+        var f = car.Transform.Forward;
+        float yaw = MathF.Atan2(-f.X, -f.Z) * 180 / MathF.PI;
+        var v = car.GetComponent<Vehicle>();
+        Console.WriteLine(FormattableString.Invariant($"t {w.World.Time.Time,6:F1}  ({p.X,7:F1}, {p.Y,5:F2}, {p.Z,7:F1}) yaw {yaw,5:F0}  {v?.Speed * 3.6f,5:F1} km/h  {lp.Step} {lp.Doing}  pilot {lp.Pilot?.State} {lp.Pilot?.Controls}"));
+    }
+    Console.WriteLine($"{lp.State}: {lp.Failure}");
+    return;
+}
+
 Console.WriteLine($"Fareway GamePlay benchmark ({Environment.ProcessorCount} cores)");
 Console.WriteLine();
 
@@ -77,6 +103,13 @@ foreach (var level in new[] { 0, 1, 2, 10, 11, 12 })
 }
 
 /// <summary>The real game world, headless, in a throw-away data folder, with "GamePlay" loaded for a level.</summary>
+/// <summary>Prints what the car touches, for `watch`.</summary>
+sealed class ContactPrinter : Behaviour
+{
+    protected override void OnContactBegin(SceneObject other) =>
+        Console.WriteLine(FormattableString.Invariant($"  contact: '{other.Name}' (parent '{other.Transform.Parent?.Object.Name}') at t {Time.Time:F1}, car at ({Transform.Position.X:F1}, {Transform.Position.Z:F1})"));
+}
+
 sealed class Run : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fareway-gamebench-");

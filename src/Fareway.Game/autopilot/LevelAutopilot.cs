@@ -56,7 +56,10 @@ public sealed class LevelAutopilot : Behaviour
     string _legName = "the engine-start button";
     string _doing = "waiting for";
     bool _parkingStaged, _lined;
+    int _stage;
     const float StageFar = 22f, StageNear = 12f;
+    /// <summary>How near it must stop to a point on the way and to the bay itself, m.</summary>
+    const float StageTolerance = 2f, BayTolerance = 0.5f;
     float _settled;
     string? _failWhy;
     HitLog? _hits;
@@ -104,6 +107,55 @@ public sealed class LevelAutopilot : Behaviour
             case Phase.Driving: Driving(); break;
             case Phase.Sequence: Sequence(); break;
         }
+    }
+
+    // ---- keeping clear of the traffic ----
+
+    /// <summary>How close behind a car ahead it stops, centre to centre, m.</summary>
+    public float FollowGap { get; set; } = 8f;
+
+    readonly List<(Transform Car, Kits.Paths.PathFollower? Follower)> _traffic = new();
+
+    /// <summary>
+    /// Slows for traffic ahead in its lane as a driver does: any car in a corridor ahead of the bonnet
+    /// going its way, or crossing it while moving. A crossing car that stands (it is waiting for this
+    /// one) is not waited for, so two drivers never wait on each other.
+    /// </summary>
+    protected override void OnFixedUpdate()
+    {
+        var pilot = Pilot;
+        if (pilot is null || _seat is null || !pilot.IsDriving) return;
+        if (_traffic.Count == 0)
+            foreach (var t in World.FindComponents<TrafficControl>())
+                _traffic.Add((t.Transform, t.GetComponent<Kits.Paths.PathFollower>()));
+        var pos = _seat.Transform.Position;
+        var fwd = Forward(_seat.Transform);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        float speed = MathF.Max(0, _seat.GetComponent<Vehicle>()?.Speed ?? 0);
+        float look = FollowGap + 6f + speed * speed / (2 * 3f);
+        float cap = float.PositiveInfinity;
+        foreach (var (car, follower) in _traffic)
+        {
+            if (!car.Object.ActiveInHierarchy) continue;
+            var rel = car.Position - pos;
+            rel.Y = 0;
+            if (rel.LengthSquared() > (look + 25f) * (look + 25f)) continue;
+            var heading = Forward(car);
+            bool sameWay = Vector3.Dot(heading, fwd) > 0.5f;
+            float moving = follower?.CurrentSpeed ?? 0;
+            if (!sameWay && moving < 0.5f) continue;
+            // Where it is now, and where it will be in a second and a half: a car coming across from
+            // the side is waited for before it is in front.
+            for (int k = 0; k < 3; k++)
+            {
+                var at = rel + heading * (moving * 0.75f * k);
+                float ahead = Vector3.Dot(at, fwd);
+                if (ahead <= 0 || ahead > look) continue;
+                if (MathF.Abs(Vector3.Dot(at, right)) > 2.3f) continue;
+                cap = MathF.Min(cap, MathF.Sqrt(2f * 3f * MathF.Max(0, ahead - (k == 0 ? FollowGap : FollowGap * 0.6f))));
+            }
+        }
+        pilot.SpeedCap = cap;
     }
 
     // ---- the opening ----
@@ -172,20 +224,34 @@ public sealed class LevelAutopilot : Behaviour
         _legStop = stop;
         _legName = $"'{stop.Name}'";
         _doing = "driving to";
+        Log($"autopilot level: from {Xz(_seat.Transform.Position)} to {_legName} by {string.Join(" ", points.Select(Xz))}");
         Pilot!.DriveAlong(points, MathF.Max(_gm!.TimeLeft + 2f, 5f));
         if (!Pilot.IsDriving) { End(LevelRunState.Failed, $"the car's autopilot refused the drive to {_legName}"); return; }
         Step = Phase.Driving;
     }
 
-    /// <summary>Into the lot through its entrance nearest the car, then onto the bay.</summary>
+    /// <summary>
+    /// Into the lot through its entrance nearest the car, then onto the bay; where the level marks the
+    /// way in (a kerb between parked cars, the ramp of a car park, a turn to back in), along that.
+    /// </summary>
     void PlanParking()
     {
         var bay = BayMarker();
         if (bay is null) { End(LevelRunState.Failed, "the level has no bay to park in"); return; }
         _legStop = bay;
-        var lot = LevelFiles.District.Blocks.FirstOrDefault(b => b.Kind == "parking");
-        var pos = _seat!.Transform.Position;
         _doing = "driving to";
+        var data = LevelFiles.Levels.Levels.FirstOrDefault(l => l.Number == _gm!.levelnum);
+        if (data is { Approach.Length: > 0 }) PlanMarkedWay(bay, data);
+        else PlanThroughEntrance(bay);
+        if (State != LevelRunState.Running) return;
+        if (!Pilot!.IsDriving) { End(LevelRunState.Failed, $"the car's autopilot refused the drive to {_legName}"); return; }
+        Step = Phase.Driving;
+    }
+
+    void PlanThroughEntrance(SceneObject bay)
+    {
+        var pos = _seat!.Transform.Position;
+        var lot = LotOf(bay);
         if (lot is not null && !_parkingStaged && !Inside(lot, pos))
         {
             var inside = Entrance(lot, pos, out var road, out var roadHeading);
@@ -214,8 +280,58 @@ public sealed class LevelAutopilot : Behaviour
             Pilot.CornerRadius = LotCornerRadius;
             Pilot.Park(bay.Transform.Position, bay.Transform.Rotation, ParkingSeconds);
         }
-        if (!Pilot.IsDriving) { End(LevelRunState.Failed, $"the car's autopilot refused the drive to {_legName}"); return; }
-        Step = Phase.Driving;
+    }
+
+    /// <summary>The marked way: over the roads to its first pose, along its points, then into the bay (backwards when asked).</summary>
+    void PlanMarkedWay(SceneObject bay, LevelData data)
+    {
+        var pilot = Pilot!;
+        var first = data.Approach[0];
+        var via = data.Approach.Skip(1).Select(p => LevelFiles.Ground(p)).ToList();
+        switch (_stage)
+        {
+            case 0:
+            {
+                var to = LevelFiles.Ground(first);
+                var heading = Vector3.Transform(new Vector3(0, 0, -1), LevelFiles.Yaw(LevelFiles.YawOf(first)));
+                var route = _roads!.Route(_seat!.Transform.Position, Forward(_seat.Transform), to, heading);
+                if (route is null) { End(LevelRunState.Failed, $"no road from {Where()} to the way in at {Xz(to)}"); return; }
+                _legName = "the way in";
+                pilot.Tolerance = StageTolerance;
+                pilot.DriveAlong(route, ParkingSeconds);
+                break;
+            }
+            case 1 when data.Reverse:
+                _legName = "the spot in front of the bay";
+                pilot.Tolerance = StageTolerance;
+                pilot.CruiseSpeed = LotSpeed;
+                pilot.CornerRadius = LotCornerRadius;
+                if (via.Count == 0) { _stage++; PlanMarkedWay(bay, data); return; }
+                pilot.DriveAlong(via, ParkingSeconds);
+                break;
+            case 1:
+                _legName = $"the bay '{bay.Name}'";
+                pilot.Tolerance = BayTolerance;
+                pilot.CruiseSpeed = LotSpeed;
+                pilot.CornerRadius = LotCornerRadius;
+                pilot.ApproachLength = data.ApproachLength > 0 ? data.ApproachLength : null;
+                pilot.Park(via, bay.Transform.Position, bay.Transform.Rotation, ParkingSeconds);
+                break;
+            case >= 2 when !data.Reverse:
+                // Stopped on the bay's pose but the parking did not count: once more onto the bay from here.
+                _legName = $"the bay '{bay.Name}'";
+                pilot.Tolerance = BayTolerance;
+                pilot.Park(bay.Transform.Position, bay.Transform.Rotation, ParkingSeconds);
+                break;
+            default:
+                _legName = $"the bay '{bay.Name}', backing in";
+                pilot.Tolerance = BayTolerance;
+                pilot.CruiseSpeed = LotSpeed;
+                pilot.ApproachLength = data.ApproachLength > 0 ? data.ApproachLength : null;
+                pilot.ReversePark(bay.Transform.Position, bay.Transform.Rotation, ParkingSeconds);
+                break;
+        }
+        _stage++;
     }
 
     /// <summary>
@@ -245,11 +361,13 @@ public sealed class LevelAutopilot : Behaviour
         return null;
     }
 
-    (float X0, float Z0, float X1, float Z1) Bounds(BlockData lot)
+    static (float X0, float Z0, float X1, float Z1) Bounds(BlockData lot) => LevelFiles.District.Bounds(lot);
+
+    /// <summary>The parking lot or car park the bay is in; null for a bay at the kerb.</summary>
+    static BlockData? LotOf(SceneObject bay)
     {
-        var d = LevelFiles.District;
-        float h = d.RoadWidth / 2;
-        return (d.Avenues[lot.Cell[0]] + h, d.Streets[lot.Cell[1]] + h, d.Avenues[lot.Cell[0] + 1] - h, d.Streets[lot.Cell[1] + 1] - h);
+        var at = bay.Transform.Position;
+        return LevelFiles.District.BlockAt(at.X, at.Z) is { Kind: "parking" or "garage" } lot ? lot : null;
     }
 
     bool Inside(BlockData lot, Vector3 p)

@@ -26,7 +26,7 @@ public sealed record AutopilotFailure(string Target, Vector3 Where, string Why, 
 /// </summary>
 public sealed class CarAutopilot : Behaviour
 {
-    enum Mode { Forward, Stopping, Escape, BackUp }
+    enum Mode { Forward, Stopping, Escape, BackUp, Reverse }
 
     const float StuckSeconds = 1.2f, EscapeSeconds = 1.6f, Creep = 1.2f;
 
@@ -37,7 +37,7 @@ public sealed class CarAutopilot : Behaviour
     Vector3 _goal;
     Vector3? _goalHeading;
     SceneObject? _targetObject;
-    bool _targetHeading;
+    bool _targetHeading, _reverse, _thenReverse;
     string _targetName = "";
     float _limit, _progress, _stuckFor, _modeTime, _upsideDown, _escapeSteer;
     int _stuckCount, _misses;
@@ -95,6 +95,41 @@ public sealed class CarAutopilot : Behaviour
         Begin(FormattableString.Invariant($"the pose at ({position.X:F1}, {position.Z:F1})"), new[] { position },
             Dir(Vector3.Transform(Transform.ForwardAxis, rotation)), null, timeLimit);
 
+    /// <summary>Stops on a pose as <see cref="Park(Vector3, Quaternion, float)"/> does, driving through <paramref name="via"/> first.</summary>
+    public void Park(IReadOnlyList<Vector3> via, Vector3 position, Quaternion rotation, float timeLimit = 60f)
+    {
+        if (via is null) { Refuse("a park by way of no points"); return; }
+        var points = via.Append(position).ToArray();
+        Begin(FormattableString.Invariant($"the pose at ({position.X:F1}, {position.Z:F1})"), points,
+            Dir(Vector3.Transform(Transform.ForwardAxis, rotation)), null, timeLimit);
+    }
+
+    /// <summary>
+    /// Backs into a pose: at <paramref name="position"/>, facing along <paramref name="rotation"/>, the
+    /// car travelling backwards the last stretch. From where it stands it backs straight along the
+    /// bay's line when lined up in front of it; otherwise it first drives out in front of the bay.
+    /// </summary>
+    public void ReversePark(Vector3 position, Quaternion rotation, float timeLimit = 60f)
+    {
+        Begin(FormattableString.Invariant($"the pose at ({position.X:F1}, {position.Z:F1}), backing in"), new[] { position },
+            Dir(Vector3.Transform(Transform.ForwardAxis, rotation)), null, timeLimit, reverse: true);
+    }
+
+    /// <summary>
+    /// How far out along the bay's line a parking stop lines up before it drives in, m; null works it
+    /// out from the distance (7 to 14 m), 0 drives straight at the pose.
+    /// </summary>
+    public float? ApproachLength { get; set; }
+
+    /// <summary>
+    /// A limit on its speed set from outside, m/s, for as long as it holds: a driver slowing behind a
+    /// car ahead. Infinity when nothing holds it back.
+    /// </summary>
+    public float SpeedCap { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Fastest it backs up, m/s.</summary>
+    public float ReverseSpeed { get; set; } = 2.5f;
+
     /// <summary>Drives through the points in order and stops on the last.</summary>
     public void DriveAlong(IReadOnlyList<Vector3> points, float timeLimit = 60f)
     {
@@ -112,7 +147,7 @@ public sealed class CarAutopilot : Behaviour
         if (State == AutopilotState.Driving) State = AutopilotState.Idle;
     }
 
-    void Begin(string name, Vector3[] points, Vector3? heading, SceneObject? target, float timeLimit)
+    void Begin(string name, Vector3[] points, Vector3? heading, SceneObject? target, float timeLimit, bool reverse = false)
     {
         if (_seat is null || _car is null || _body is null) { Refuse("to drive: no car controller and vehicle on this object"); return; }
         if (!(timeLimit > 0) || !float.IsFinite(timeLimit)) { Refuse($"a time limit of {timeLimit} s"); return; }
@@ -128,6 +163,8 @@ public sealed class CarAutopilot : Behaviour
         _stuckCount = _misses = 0;
         _lastObstacle = null;
         _upsideDown = 0;
+        _reverse = reverse && _goalHeading is not null;
+        _thenReverse = false;
         State = AutopilotState.Driving;
         Plan(points);
     }
@@ -137,6 +174,7 @@ public sealed class CarAutopilot : Behaviour
     {
         var here = Transform.Position;
         _goal = points[^1];
+        if (_reverse) { PlanReverse(); return; }
         var list = new List<Vector3> { here };
         for (int i = 0; i < points.Count - 1; i++) list.Add(points[i]);
         if (_goalHeading is { } h)
@@ -144,14 +182,74 @@ public sealed class CarAutopilot : Behaviour
             // In along the bay's line for a few car lengths, unless already lined up on it.
             var rel = Flat(here - _goal);
             float along = Vector3.Dot(rel, h), across = (rel - h * along).Length();
-            float approach = Math.Clamp(rel.Length() * 0.5f, 7f, 14f);
+            float approach = ApproachLength ?? Math.Clamp(rel.Length() * 0.5f, 7f, 14f);
             bool lined = along < -2f && across < 0.6f && Vector3.Dot(Dir(Transform.Forward), h) > 0.97f;
-            if (!lined) list.Add(_goal - h * approach);
+            if (!lined && approach > 0) list.Add(_goal - h * approach);
         }
         list.Add(_goal);
         _route = new PathShape(list, false, CornerRadius);
         _progress = 0;
         SetMode(Mode.Forward);
+    }
+
+    /// <summary>
+    /// Backing in: straight back along the bay's line when the car stands in front of the bay facing
+    /// the way the bay does; otherwise out to that spot first, forwards, then back in.
+    /// </summary>
+    void PlanReverse()
+    {
+        var h = _goalHeading!.Value;
+        var here = Transform.Position;
+        var rel = Flat(here - _goal);
+        float along = Vector3.Dot(rel, h), across = (rel - h * along).Length();
+        // Near enough in front of the bay and facing about its way: backing up, it pulls onto the line.
+        bool lined = along > 4f && across < 2.5f && Vector3.Dot(Dir(Transform.Forward), h) > MathF.Cos(30f * MathUtil.Deg2Rad);
+        if (lined)
+        {
+            _thenReverse = false;
+            var join = _goal + h * MathF.Min(6f, along * 0.5f);
+            _route = new PathShape(new List<Vector3> { here, join, _goal }, false, CornerRadius);
+            _progress = 0;
+            SetMode(Mode.Reverse);
+            return;
+        }
+        // Out in front of the bay, facing the way it faces, far enough to come back straight.
+        float out_ = MathF.Max(ApproachLength is > 0 ? ApproachLength.Value : 9f, along + 6f);
+        _thenReverse = true;
+        _route = new PathShape(new List<Vector3> { here, _goal + h * (out_ * 0.6f), _goal + h * out_ }, false, CornerRadius);
+        _progress = 0;
+        SetMode(Mode.Forward);
+    }
+
+    /// <summary>Pure pursuit backwards: the rear axle leads, the steering works the other way round.</summary>
+    DriverControls Reversing(float dt)
+    {
+        var route = _route!;
+        var pos = Transform.Position;
+        float speed = -_car!.Speed;
+        _progress = route.ClosestDistance(pos, _progress - 1f, 30f);
+        var endDir = Dir(route.Tangent(route.Length));
+        float left = _progress > route.Length - 8f ? Vector3.Dot(Flat(_goal - pos), endDir) : route.Length - _progress;
+        if (left < 0.3f) { SetMode(Mode.Stopping); return Stopping(); }
+
+        float wheelbase = _car.Handling.Wheelbase;
+        var back = -Dir(Transform.Forward);
+        var rear = pos + back * (wheelbase / 2);
+        float look = Math.Clamp(2f + 0.6f * MathF.Abs(speed), 3f, 6f);
+        float s = _progress + look;
+        var aim = s <= route.Length ? route.Evaluate(s) : route.Evaluate(route.Length) + endDir * (s - route.Length);
+        var (steer, _) = Pursue(rear, back, aim, wheelbase, speed);
+        float target = MathF.Min(ReverseSpeed, MathF.Sqrt(2f * Braking * MathF.Max(0, left - 0.15f)));
+        target = MathF.Max(target, left > 0.3f ? Creep : 0);
+        var c = Pedals(-target, _car.Speed, -steer);
+        _stuckFor = c.Brake > 0.3f && MathF.Abs(speed) < 0.2f && _modeTime > 1f ? _stuckFor + dt : 0;
+        if (_stuckFor > StuckSeconds * 2)
+        {
+            _stuckCount++;
+            _reverse = true;
+            PlanReverse();
+        }
+        return c;
     }
 
     void SetMode(Mode m)
@@ -190,6 +288,7 @@ public sealed class CarAutopilot : Behaviour
             Mode.Forward => Follow(dt),
             Mode.Stopping => Stopping(),
             Mode.Escape => Escape(),
+            Mode.Reverse => Reversing(dt),
             _ => BackUp(),
         };
         Controls = c;
@@ -216,7 +315,7 @@ public sealed class CarAutopilot : Behaviour
         var aim = s <= route.Length ? route.Evaluate(s) : route.Evaluate(route.Length) + endDir * (s - route.Length);
         var (steer, curvature) = Pursue(rear, fwd, aim, wheelbase, speed);
 
-        float target = PlannedSpeed(left, curvature);
+        float target = MathF.Min(PlannedSpeed(left, curvature), MathF.Max(0, SpeedCap));
         var c = Pedals(target, speed, steer);
 
         // Pressing on without moving: something is in the way.
@@ -293,10 +392,24 @@ public sealed class CarAutopilot : Behaviour
         var pos = Transform.Position;
         float off = Flat(_goal - pos).Length();
         float turned = _goalHeading is { } h ? MathF.Acos(Math.Clamp(Vector3.Dot(Dir(Transform.Forward), h), -1f, 1f)) * MathUtil.Rad2Deg : 0;
+        if (_thenReverse)
+        {
+            // Out in front of the bay: now back in.
+            _thenReverse = false;
+            PlanReverse();
+            return new DriverControls(0, 0, 0, Handbrake: true);
+        }
         if (off <= Tolerance && turned <= HeadingTolerance)
         {
             Arrive();
             return default;
+        }
+        if (_reverse)
+        {
+            // Backed in off the mark: out in front again and another go.
+            _misses++;
+            PlanReverse();
+            return new DriverControls(0, 0, 0, Handbrake: true);
         }
         // Missed: back up along the line it came in on and take it again.
         _misses++;
@@ -315,13 +428,14 @@ public sealed class CarAutopilot : Behaviour
             Plan(new[] { _goal });
             return default;
         }
-        // Reverse pursuit from the front axle of a point on the approach line behind the car.
+        // Reverse pursuit from the rear axle (leading now) of a point on the approach line behind the
+        // car; backing up, the steering turns the car the other way round.
         float wheelbase = _car!.Handling.Wheelbase;
-        var fwd = Dir(Transform.Forward);
-        var front = pos + fwd * (wheelbase / 2);
+        var back = -Dir(Transform.Forward);
+        var rear = pos + back * (wheelbase / 2);
         var aim = _goal - line * (behind + 5f);
-        var (steer, _) = Pursue(front, -fwd, aim, wheelbase, _car.Speed);
-        return Pedals(-2f, _car.Speed, steer);
+        var (steer, _) = Pursue(rear, back, aim, wheelbase, -_car.Speed);
+        return Pedals(-2f, _car.Speed, -steer);
     }
 
     DriverControls Escape()

@@ -336,9 +336,10 @@ public sealed class CityBuilder
                 s.Box(new Vector3(4.5f, 4.5f, 0.1f), bottom + new Vector3(x, 0, facing * (shed.Z / 2 + 0.05f)), _p.Door);
             s.Box(new Vector3(shed.X + 0.06f, 0.8f, shed.Z + 0.06f), bottom + new Vector3(0, shed.Y - 1.6f, 0), _p.Window);
         }
-        for (int i = 0; i < 5; i++)
+        // Containers lie east-west (12 m long), so they stay well inside the yard's ends.
+        for (float x = c.X - size.X / 2 + 12; x + 6 < c.X + size.X / 2 - 6; x += 11)
         {
-            var at = new Vector3(c.X - size.X / 2 + 14 + i * 11, K, c.Z + ((float)rng.NextDouble() - 0.5f) * 4);
+            var at = new Vector3(x, K, c.Z + ((float)rng.NextDouble() - 0.5f) * 4);
             Container(s, at, 90, rng);
             if (rng.Next(2) == 0) Container(s, at + new Vector3(0, 2.6f, 0), 90, rng);
         }

@@ -185,7 +185,7 @@ public sealed class LevelBuilder
         if (data.Bay is { } bay)
         {
             // The bay marker faces the way the car must face; the car's parking zone looks for it.
-            var marker = Props.At(route, "Bay", bay);
+            var marker = Props.At(route, "Bay", bay, data.Floor);
             marker.Tag = "Boarder2";
             Props.Trigger(marker, new Vector3(1.6f, 2f, 2.2f), new Vector3(0, 1f, 0));
             foreach (var x in new[] { -1.6f, 1.6f })
@@ -197,7 +197,7 @@ public sealed class LevelBuilder
         {
             var cone = root.CreateChild($"Cone_{i}");
             cone.Tag = "Parking_fail";
-            cone.Transform.LocalPosition = new Vector3(c[0], 0.4f, c[1]);
+            cone.Transform.LocalPosition = new Vector3(c[0], data.Floor + 0.4f, c[1]);
             cone.AddComponent<BoxCollider>().Size = new Vector3(0.45f, 0.8f, 0.45f);
             var r = cone.AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Cylinder(0.2f, 0.8f, 8);
@@ -207,7 +207,7 @@ public sealed class LevelBuilder
         {
             var bar = root.CreateChild($"Barrier_{i}");
             bar.Tag = "Parking_fail";
-            bar.Transform.LocalPosition = new Vector3(b[0], 0.5f, b[1]);
+            bar.Transform.LocalPosition = new Vector3(b[0], data.Floor + 0.5f, b[1]);
             bar.Transform.LocalRotation = LevelFiles.Yaw(b.Length > 2 ? b[2] : 0);
             var size = new Vector3(b.Length > 3 ? b[3] : 4, 1f, 0.4f);
             bar.AddComponent<BoxCollider>().Size = size;
@@ -217,7 +217,7 @@ public sealed class LevelBuilder
         }
         foreach (var (pk, i) in data.Parked.Select((pk, i) => (pk, i)))
         {
-            var car = Props.At(root, $"Parked_{i}", pk, 0.65f);
+            var car = Props.At(root, $"Parked_{i}", pk, data.Floor + 0.65f);
             car.Tag = "Parking_fail";
             car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.3f, 4.3f);
             var r = car.AddComponent<MeshRenderer>();

@@ -161,6 +161,18 @@ public sealed class LevelData
     public float[][] Barriers { get; init; } = Array.Empty<float[]>();
     /// <summary>Cars standing in the bays around: [x, z, yaw].</summary>
     public float[][] Parked { get; init; } = Array.Empty<float[]>();
+    /// <summary>
+    /// The way to the bay where the lot's own entrance is not enough (a kerb, a ramp, a turn to back
+    /// in): a road pose [x, z, yaw] to reach first, then points [x, z] to drive through. Painted arrows
+    /// mark it on the ground.
+    /// </summary>
+    public float[][] Approach { get; init; } = Array.Empty<float[]>();
+    /// <summary>How far back along the bay's line the car lines up before it drives in, m (0: the autopilot's own).</summary>
+    public float ApproachLength { get; init; }
+    /// <summary>Height of the floor the bay and its obstacles stand on, m (the upper deck of a car park).</summary>
+    public float Floor { get; init; }
+    /// <summary>The bay is taken backwards: the car faces out of it.</summary>
+    public bool Reverse { get; init; }
 
     public bool IsTaxi => Mode == "taxi";
 }

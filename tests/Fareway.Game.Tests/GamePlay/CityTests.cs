@@ -1,0 +1,124 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Scenes.GamePlay;
+using Xunit.Abstractions;
+
+namespace Fareway.Game.Tests.GamePlay;
+
+/// <summary>The city as built and the levels laid out in it: what stands where, and whether the levels' points fit the streets.</summary>
+[Collection(GamePlayCollection.Name)]
+public class CityTests(ITestOutputHelper output)
+{
+    static readonly DistrictData City = LevelFiles.District;
+
+    /// <summary>The world box round a box collider (its corners moved by the object's pose).</summary>
+    static (Vector3 Min, Vector3 Max) WorldBox(BoxCollider c)
+    {
+        var m = c.Transform.LocalToWorld;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = c.Center + c.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    [Fact]
+    public void Every_block_of_the_kilometre_grid_is_built_and_keeps_its_solids_off_the_roads()
+    {
+        using var p = new PlayWorld(level: 0);
+        float extent = City.Avenues[^1] - City.Avenues[0];
+        Assert.InRange(extent, 900, 1200);
+        // Each district kind is in the city.
+        var kinds = City.Cells.Select(c => c.Kind).ToHashSet();
+        foreach (var kind in new[] { "buildings", "towers", "houses", "park", "plaza", "parking", "garage", "warehouses", "harbour" })
+            Assert.Contains(kind, kinds);
+
+        int checkedSolids = 0;
+        var strays = new List<string>();
+        foreach (var block in City.Cells)
+        {
+            var obj = p.Obj($"City_Pre/Block_{block.Cell[0]}_{block.Cell[1]}");
+            var (x0, z0, x1, z1) = City.Bounds(block);
+            foreach (var c in obj.GetComponentsInChildren<BoxCollider>(includeHidden: true))
+            {
+                if (c.IsTrigger) continue;
+                var (min, max) = WorldBox(c);
+                checkedSolids++;
+                if (min.X < x0 - 0.05f || max.X > x1 + 0.05f || min.Z < z0 - 0.05f || max.Z > z1 + 0.05f)
+                    strays.Add($"{block.Kind} block {block.Cell[0]},{block.Cell[1]}: '{c.Object.Name}' spans x {min.X:0.0}..{max.X:0.0}, z {min.Z:0.0}..{max.Z:0.0} outside x {x0}..{x1}, z {z0}..{z1}");
+            }
+        }
+        output.WriteLine($"{City.Cells.Count} blocks, {checkedSolids} solid boxes on them");
+        Assert.True(checkedSolids > 2000, $"only {checkedSolids} solids");
+        Assert.True(strays.Count == 0, string.Join("\n", strays.Take(10)));
+    }
+
+    /// <summary>Where the car drives keeping left along a heading on the grid: the road's line and the lane's offset from it.</summary>
+    static string? OffLane(float x, float z, float yaw)
+    {
+        float lane = City.RoadWidth / 4;
+        int d = (int)MathF.Round(((yaw % 360) + 360) % 360 / 90) % 4; // 0 north, 1 west, 2 south, 3 east
+        float along = d is 0 or 2 ? x : z;
+        float want = d switch { 0 => -lane, 2 => lane, 1 => lane, _ => -lane };
+        var lines = d is 0 or 2 ? City.Avenues : City.Streets;
+        float best = lines.Select(l => along - l).OrderBy(MathF.Abs).First();
+        if (MathF.Abs(best - want) > 0.6f) return $"({x}, {z}) facing {yaw}: {best:0.0} m from the road's centre, the lane is at {want}";
+        // Clear of the junctions, so a stop is in a street.
+        float cross = d is 0 or 2 ? z : x;
+        var crossings = d is 0 or 2 ? City.Streets : City.Avenues;
+        if (crossings.Any(c => MathF.Abs(cross - c) < City.RoadWidth / 2 + 3)) return $"({x}, {z}) is in a junction";
+        return null;
+    }
+
+    [Fact]
+    public void Every_level_is_laid_out_on_the_streets_its_passengers_wait_on_pavements()
+    {
+        var problems = new List<string>();
+        var numbers = LevelFiles.Levels.Levels.Select(l => l.Number).ToList();
+        Assert.Equal(Enumerable.Range(0, 9).Concat(Enumerable.Range(10, 9)), numbers);
+        foreach (var level in LevelFiles.Levels.Levels)
+        {
+            void Lane(string what, float[] pose) { if (OffLane(pose[0], pose[1], LevelFiles.YawOf(pose)) is { } why) problems.Add($"level {level.Number} {what}: {why}"); }
+            Lane("start", level.Start);
+            foreach (var (ride, r) in level.Rides.Select((x, i) => (x, i)))
+            {
+                Lane($"ride {r} pick-up", ride.Pick);
+                Lane($"ride {r} drop", ride.Drop);
+                foreach (var b in ride.Borders) Lane($"ride {r} border", b);
+                if (City.BlockAt(ride.Passenger[0], ride.Passenger[1]) is null) problems.Add($"level {level.Number} ride {r}: the passenger at ({ride.Passenger[0]}, {ride.Passenger[1]}) stands on the road");
+            }
+            foreach (var c in level.Cash.Concat(level.Fuel))
+                if (City.BlockAt(c[0], c[1]) is not null) problems.Add($"level {level.Number}: a pick-up at ({c[0]}, {c[1]}) is off the road");
+            if (level.IsTaxi)
+            {
+                Assert.NotNull(level.Cutscene);
+                Assert.False(string.IsNullOrWhiteSpace(level.Message), $"level {level.Number} has no mission text");
+                Assert.NotEmpty(level.Rides);
+            }
+            else Assert.NotNull(level.Bay);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_passengers_stand_clear_of_walls_hedges_and_posts()
+    {
+        using var p = new PlayWorld(level: 0);
+        // Everything solid standing on the blocks: a passenger inside one could never walk to the car.
+        var solids = p.World.FindComponents<BoxCollider>(includeHidden: true)
+            .Where(c => !c.IsTrigger && c.Object.Name is not ("Pavement" or "Roads" or "Land" or "Quay") && !c.Object.Name.StartsWith("Grass", StringComparison.Ordinal))
+            .Select(WorldBox).Where(b => b.Max.Y > 0.3f).ToList();
+        var problems = new List<string>();
+        foreach (var level in LevelFiles.Levels.Levels)
+            foreach (var ride in level.Rides)
+                foreach (var at in ride.Walk.Prepend(ride.Passenger))
+                    if (solids.Any(b => at[0] > b.Min.X - 0.3f && at[0] < b.Max.X + 0.3f && at[1] > b.Min.Z - 0.3f && at[1] < b.Max.Z + 0.3f))
+                        problems.Add($"level {level.Number}: ({at[0]}, {at[1]}) is inside something solid");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
