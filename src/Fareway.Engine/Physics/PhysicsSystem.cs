@@ -102,7 +102,9 @@ public sealed class PhysicsSystem : IWorldSystem
         var h = new JitterHolder();
         var w = h.World;
         w.SolveMode = SolveMode.Deterministic;
-        w.AllowDeactivation = false;
+        // Deactivation on, so the scenery's static bodies sit out of every step (with it off, each of
+        // a city's ten thousand statics costs a little every step); our moving bodies never sleep.
+        w.AllowDeactivation = true;
         w.Gravity = J(_gravity);
         w.NarrowPhaseFilter = new TriggerFilter(this);
         return h;
@@ -191,6 +193,7 @@ public sealed class PhysicsSystem : IWorldSystem
         }
 
         rb = Jw.CreateRigidBody();
+        rb.DeactivationTime = TimeSpan.MaxValue;
         rb.Tag = b;
         if (b.Slot.Serial == 0) b.Slot.Serial = ++_serials;
         b.Slot.Rigid = rb;
