@@ -29,25 +29,28 @@ public class AutopilotLevelTests(ITestOutputHelper output)
     public static TheoryData<int, int> LevelsAndVehicles()
     {
         var cases = new TheoryData<int, int>();
-        foreach (var level in new[] { 0, 1, 2, 10, 11, 12 })
+        foreach (var level in LevelFiles.Levels.Levels.Select(l => l.Number))
             for (int vehicle = 1; vehicle <= 4; vehicle++) cases.Add(level, vehicle);
         return cases;
     }
 
     [Theory]
     [MemberData(nameof(LevelsAndVehicles))]
-    public void The_autopilot_completes_the_level_within_its_time_limit(int level, int vehicle)
+    public void The_autopilot_wins_the_level_with_a_quarter_of_its_time_left(int level, int vehicle)
     {
         using var p = new PlayWorld(level, vehicle);
         int limit = LimitOf(level);
         var pilot = Play(p, limit > 0 ? limit + 40 : 160);
+        // A parking level has no countdown: the autopilot's own allowance stands in for it.
+        float allowed = limit > 0 ? limit : pilot.ParkingSeconds;
+        float left = limit > 0 ? pilot.TimeLeftAtWin : pilot.ParkingSeconds - pilot.Elapsed;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {level}, vehicle {vehicle}: {pilot.State} after {pilot.Elapsed:0.0} s; {(limit > 0 ? $"{pilot.TimeLeftAtWin:0.0} s of {limit} s left" : "no countdown")}; health {p.Ride.CarHealth:0}"));
+            $"level {level}, vehicle {vehicle}: {pilot.State} after {pilot.Elapsed:0.0} s; {left:0.0} s of {allowed:0} s left{(limit > 0 ? "" : " (no countdown)")}; health {p.Ride.CarHealth:0}"));
         foreach (var line in p.World.Log.Lines.Where(l => l.Contains("autopilot", StringComparison.Ordinal))) output.WriteLine(line);
         Assert.True(pilot.State == LevelRunState.Won, pilot.Failure ?? $"still {pilot.Doing} after the cap");
         Assert.True(p.Shown("Win_Panel"));
         Assert.False(p.Gm.isFail);
-        if (limit > 0) Assert.True(pilot.TimeLeftAtWin > 0, "won with no time left");
+        Assert.True(left >= allowed / 4, string.Create(CultureInfo.InvariantCulture, $"won with {left:0.0} s of {allowed:0} s left, under a quarter"));
     }
 
     [Fact]

@@ -75,6 +75,10 @@ public class CityTests(ITestOutputHelper output)
         return null;
     }
 
+    /// <summary>Off the roadway: on a block, or on the pavement outside the ring road.</summary>
+    static bool OnFoot(float x, float z) =>
+        City.BlockAt(x, z) is not null || MathF.Max(MathF.Abs(x), MathF.Abs(z)) > City.Avenues[^1] + City.RoadWidth / 2;
+
     [Fact]
     public void Every_level_is_laid_out_on_the_streets_its_passengers_wait_on_pavements()
     {
@@ -84,13 +88,14 @@ public class CityTests(ITestOutputHelper output)
         foreach (var level in LevelFiles.Levels.Levels)
         {
             void Lane(string what, float[] pose) { if (OffLane(pose[0], pose[1], LevelFiles.YawOf(pose)) is { } why) problems.Add($"level {level.Number} {what}: {why}"); }
-            Lane("start", level.Start);
+            // A parking level may start in its lot.
+            if (level.IsTaxi || City.BlockAt(level.Start[0], level.Start[1]) is not { Kind: "parking" or "garage" }) Lane("start", level.Start);
             foreach (var (ride, r) in level.Rides.Select((x, i) => (x, i)))
             {
                 Lane($"ride {r} pick-up", ride.Pick);
                 Lane($"ride {r} drop", ride.Drop);
                 foreach (var b in ride.Borders) Lane($"ride {r} border", b);
-                if (City.BlockAt(ride.Passenger[0], ride.Passenger[1]) is null) problems.Add($"level {level.Number} ride {r}: the passenger at ({ride.Passenger[0]}, {ride.Passenger[1]}) stands on the road");
+                if (!OnFoot(ride.Passenger[0], ride.Passenger[1])) problems.Add($"level {level.Number} ride {r}: the passenger at ({ride.Passenger[0]}, {ride.Passenger[1]}) stands on the road");
             }
             foreach (var c in level.Cash.Concat(level.Fuel))
                 if (City.BlockAt(c[0], c[1]) is not null) problems.Add($"level {level.Number}: a pick-up at ({c[0]}, {c[1]}) is off the road");

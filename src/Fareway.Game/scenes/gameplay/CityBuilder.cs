@@ -544,6 +544,19 @@ public sealed class CityBuilder
         Lamp(s, new Vector3(x1 - 1.5f, deckTop, c.Z - 4), -90);
     }
 
+    /// <summary>
+    /// The height of the surface a car drives on at a ground point: the ramp or upper deck in a
+    /// multi-storey car park (its ground floor is not meant there), the ground elsewhere.
+    /// </summary>
+    public static float SurfaceHeight(DistrictData d, float x, float z)
+    {
+        if (d.BlockAt(x, z) is not { Kind: "garage" } block) return 0;
+        var (x0, _, _, z1) = d.Bounds(block);
+        float rampZ = z1 - 7.25f, rampX0 = x0 + 6, rampX1 = x0 + 28;
+        if (MathF.Abs(z - rampZ) <= 3.4f && x < rampX1) return x <= rampX0 ? 0 : DeckHeight * (x - rampX0) / (rampX1 - rampX0);
+        return DeckHeight;
+    }
+
     void DeckSlab(Scenery s, string name, Vector3 size, Vector3 bottom)
     {
         s.Box(size, bottom, _p.Concrete);

@@ -180,6 +180,39 @@ public sealed class LevelBuilder
 
     // ---- parking ----
 
+    /// <summary>Arrows painted along a parking level's marked way in, from its road pose to the bay.</summary>
+    void WayInArrows(SceneObject root, LevelData data)
+    {
+        var marks = root.CreateChild("Way_In");
+        var points = data.Approach.Select(p => new Vector2(p[0], p[1])).Append(new Vector2(data.Bay![0], data.Bay[1])).ToList();
+        var arrow = Mesh.Combine(new[]
+        {
+            new PlacedMesh(Mesh.Box(0.35f, 0.03f, 1.4f), Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(-0.35f, 0, 0.35f)),
+            new PlacedMesh(Mesh.Box(0.35f, 0.03f, 1.4f), Matrix4x4.CreateRotationY(-0.6f) * Matrix4x4.CreateTranslation(0.35f, 0, 0.35f)),
+        }, "way-in arrow");
+        float carried = 4f;
+        int n = 0;
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            float len = Vector2.Distance(a, b);
+            if (len < 0.01f) continue;
+            var dir = (b - a) / len;
+            // The last stretch into the bay stays clear: the bay has its own marks.
+            float end = i + 2 == points.Count ? len - 5f : len;
+            for (float t = carried; t < end; t += 6f)
+            {
+                var at = a + dir * t;
+                float y = CityBuilder.SurfaceHeight(LevelFiles.District, at.X, at.Y) + 0.03f;
+                var mark = Props.Part(marks, $"Arrow_{n++}", arrow, _p.Arrow, new Vector3(at.X, y, at.Y));
+                mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Y));
+                mark.IsStatic = false;
+            }
+            carried = 3f;
+        }
+    }
+
     void Parking(SceneObject root, SceneObject route, LevelData data)
     {
         if (data.Bay is { } bay)
@@ -193,6 +226,7 @@ public sealed class LevelBuilder
             Props.Part(marker, "Edge", Mesh.Box(3.3f, 0.05f, 0.14f), _p.Bay, new Vector3(0, 0.04f, -2.7f));
             Props.Part(marker, "Beacon", Mesh.Cylinder(0.3f, 6f, 8), _p.Bay, new Vector3(0, 3f, 0));
         }
+        if (data.Approach.Length > 0) WayInArrows(root, data);
         foreach (var (c, i) in data.Cones.Select((c, i) => (c, i)))
         {
             var cone = root.CreateChild($"Cone_{i}");
