@@ -27,8 +27,10 @@ public sealed class RouteGuide
     readonly List<Vector3> _plan = new();
     int _next;
     Vector3 _legStart;
+    // Just round a corner: the car may still be in the junction, where a plan would see the wrong road ahead.
+    bool _turning;
     Transform? _target;
-    Vector3 _targetAt;
+    Vector3 _targetAt, _plannedFrom;
     double _plannedAt = double.NegativeInfinity;
 
     public RouteGuide(RoadMap roads) => _roads = roads;
@@ -56,23 +58,21 @@ public sealed class RouteGuide
         {
             // Corners reached give way to the next one; the target itself is never skipped.
             while (_next < _corners.Count - 1 && Flat(_corners[_next] - car).Length() < ReachRadius)
+            {
                 _legStart = Flat(_corners[_next++]);
+                _turning = true;
+            }
+            if (_turning && Flat(car - _legStart).Length() > 2 * ReachRadius) _turning = false;
             strayed = LeftRoute(car, heading);
         }
-        if (moved || strayed || !HasRoute || now - _plannedAt >= ReplanInterval)
+        // With no way from where the car was, a new try waits until it has got somewhere else.
+        bool elsewhere = !HasRoute && Flat(car - _plannedFrom).LengthSquared() > 4f;
+        bool due = !_turning && now - _plannedAt >= ReplanInterval;
+        if (moved || strayed || elsewhere || due)
             Plan(car, heading, target, to, now, keepOld: !moved && !strayed && HasRoute);
 
         Aim = !HasRoute || Flat(to - car).Length() < CloseRange ? to : _corners[_next];
         return Aim;
-    }
-
-    /// <summary>Forgets the route, so the next update plans afresh.</summary>
-    public void Reset()
-    {
-        _corners.Clear();
-        _next = 0;
-        _target = null;
-        _plannedAt = double.NegativeInfinity;
     }
 
     void Plan(Vector3 car, Vector3 heading, Transform target, Vector3 to, double now, bool keepOld)
@@ -80,6 +80,7 @@ public sealed class RouteGuide
         _target = target;
         _targetAt = to;
         _plannedAt = now;
+        _plannedFrom = car;
         Plans++;
         var toHeading = Flat(target.Forward);
         if (toHeading.LengthSquared() < 1e-6f) toHeading = Transform.ForwardAxis;
@@ -89,6 +90,7 @@ public sealed class RouteGuide
             for (int i = 0; i < _plan.Count; i++) _corners.Add(_plan[i]);
             _next = 0;
             _legStart = car;
+            _turning = false;
         }
         // A timed check that finds no way (the car mid-turn in a junction, say) keeps the route it has:
         // the car is still on it. Anything else without a way means there is none from here.
@@ -96,6 +98,7 @@ public sealed class RouteGuide
         {
             _corners.Clear();
             _next = 0;
+            _turning = false;
         }
     }
 
@@ -180,6 +183,7 @@ public sealed class MiniMap : Behaviour
     readonly List<SceneObject> _traffic = new();
     readonly List<UiRect> _trafficDots = new();
     GuideArrow? _arrow;
+    Image? _goalImage;
 
     /// <summary>The traffic cars followed, and their dots, pair by pair.</summary>
     public IReadOnlyList<SceneObject> TrafficCars => _traffic;
@@ -195,6 +199,7 @@ public sealed class MiniMap : Behaviour
             _trafficDots.Add(dot.GetComponent<UiRect>()!);
         }
         _arrow = World.FindComponent<GuideArrow>(includeHidden: true);
+        _goalImage = Goal?.Object.GetComponent<Image>();
     }
 
     protected override void OnLateUpdate()
@@ -228,7 +233,7 @@ public sealed class MiniMap : Behaviour
             if (target is not null)
             {
                 Goal.AnchoredPosition = Clamp(ToMap(target.Position), out var edge);
-                if (Goal.Object.GetComponent<Image>() is { } img) img.Sprite = edge;
+                if (_goalImage is not null) _goalImage.Sprite = edge;
             }
         }
         RouteAhead(driving ? car!.Transform.Position : default, driving && target is not null);
@@ -286,6 +291,20 @@ public sealed class MiniMap : Behaviour
         }
         for (int i = placed; i < RouteDots.Count; i++) Show(RouteDots[i], false);
     }
+
+    /// <summary>A block's colour on the minimap, by its kind.</summary>
+    public static Color BlockColour(string kind) => kind switch
+    {
+        "towers" => new Color(116, 128, 168),
+        "houses" => new Color(206, 170, 124),
+        "plaza" => new Color(222, 210, 176),
+        "park" => new Color(92, 168, 80),
+        "parking" => new Color(132, 142, 160),
+        "garage" => new Color(104, 112, 134),
+        "warehouses" => new Color(168, 122, 92),
+        "harbour" => new Color(146, 156, 164),
+        _ => new Color(166, 158, 148),
+    };
 
     static void Show(UiRect? rect, bool shown)
     {

@@ -231,7 +231,7 @@ public static class Hud
 
         // The ground shown: the city out to its outer pavements with a margin, more of it on a side with
         // water, made square about its middle.
-        float h = d.RoadWidth / 2, edge = h + d.PavementWidth, margin = 8, sea = 42;
+        float h = d.RoadWidth / 2, edge = h + d.PavementWidth, margin = 8, sea = 56;
         float x0 = d.Avenues[0] - edge - margin, x1 = d.Avenues[^1] + edge + margin;
         float z0 = d.Streets[0] - edge - margin, z1 = d.Streets[^1] + edge + margin;
         if (d.Water is { Length: 4 } w0)
@@ -269,7 +269,7 @@ public static class Hud
         foreach (var block in d.Cells)
         {
             var (bx0, bz0, bx1, bz1) = d.Bounds(block);
-            Area("Block", bx0 + inset, bz0 + inset, bx1 - inset, bz1 - inset, BlockColour(block.Kind));
+            Area("Block", bx0 + inset, bz0 + inset, bx1 - inset, bz1 - inset, MiniMap.BlockColour(block.Kind));
             if (block.Kind is "parking" or "garage")
             {
                 var at = new Vector2((bx0 + bx1) / 2 - centre.X, (bz0 + bz1) / 2 - centre.Y) / mini.Scale;
@@ -287,27 +287,14 @@ public static class Hud
         }
         mini.TrafficLayer = UiRect.Create(map, "TrafficDots").Stretch().Object;
         mini.TrafficDotSize = 5;
-        mini.TrafficColor = new Color(245, 245, 245);
+        mini.TrafficColor = new Color(255, 96, 84);
         mini.Goal = Dot(map, "Goal", 13, Gold);
         mini.Heading = Dot(map, "Heading", 6, new Color(255, 255, 255));
+        mini.HeadingOffset = 10;
         mini.Player = Dot(map, "Player", 12, new Color(255, 255, 255));
         Dot(mini.Player.Object, "Core", 8, new Color(30, 170, 255));
         return map;
     }
-
-    /// <summary>A block's colour on the minimap, by its kind.</summary>
-    static Color BlockColour(string kind) => kind switch
-    {
-        "towers" => new Color(116, 128, 168),
-        "houses" => new Color(206, 170, 124),
-        "plaza" => new Color(222, 210, 176),
-        "park" => new Color(92, 168, 80),
-        "parking" => new Color(132, 142, 160),
-        "garage" => new Color(104, 112, 134),
-        "warehouses" => new Color(168, 122, 92),
-        "harbour" => new Color(146, 156, 164),
-        _ => new Color(166, 158, 148),
-    };
 
     static void Strip(SceneObject parent, string name, Vector2 size, Vector2 at, Color color) =>
         UiKit.Picture(parent, name, size, at, color);

@@ -1,0 +1,320 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Play;
+using Fareway.Game.Scenes.GamePlay;
+
+namespace Fareway.Game.Tests.GamePlay;
+
+/// <summary>The minimap and the arrow over the car, in a taxi level being driven.</summary>
+[Collection(GamePlayCollection.Name)]
+public class GuidanceTests
+{
+    static readonly DistrictData City = LevelFiles.District;
+
+    static Vector3 P(float x, float z) => new(x, 0, z);
+
+    static PlayWorld Driving()
+    {
+        var p = new PlayWorld(level: 1);
+        p.SkipToDriving();
+        return p;
+    }
+
+    static MiniMap Map(PlayWorld p) => p.Obj("Map_img").GetComponent<MiniMap>()!;
+
+    static Vector2 Centre(SceneObject o) => o.GetComponent<UiRect>()!.WorldRect.Center;
+
+    static Vector2 Centre(UiRect r) => r.WorldRect.Center;
+
+    /// <summary>A route point of our own for the guidance to show, facing along <paramref name="yaw"/> degrees.</summary>
+    static Transform Target(PlayWorld p, Vector3 at, float yaw = 0)
+    {
+        var t = p.World.CreateObject("TestTarget").Transform;
+        t.Position = at;
+        t.Rotation = LevelFiles.Yaw(yaw);
+        MyPathManager._instance!.Target = t;
+        return t;
+    }
+
+    static GuideArrow Arrow(PlayWorld p) => p.Obj("CC").GetComponent<GuideArrow>()!;
+
+    static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
+
+    [Fact]
+    public void The_whole_city_fills_the_map_north_up_and_the_cars_dot_moves_with_the_car()
+    {
+        using var p = Driving();
+        var map = Map(p);
+        var area = p.Obj("Map_img").GetComponent<UiRect>()!.WorldRect;
+        var player = p.Obj("Map_img/Player");
+        Vector2 DotAt(Vector3 world, float yaw = 0)
+        {
+            p.PlaceCar(world, yaw);
+            p.Frames(1);
+            Assert.True(player.ActiveInHierarchy);
+            return Centre(player);
+        }
+
+        // The outer corners of the city's pavements, each near the matching corner of the map, inside it.
+        float edge = City.RoadWidth / 2 + City.PavementWidth;
+        float west = City.Avenues[0] - edge, east = City.Avenues[^1] + edge, north = City.Streets[0] - edge, south = City.Streets[^1] + edge;
+        var corners = new (string Name, Vector3 World, Vector2 MapCorner)[]
+        {
+            ("north-west", P(west, north), new Vector2(area.Left, area.Top)),
+            ("north-east", P(east, north), new Vector2(area.Right, area.Top)),
+            ("south-west", P(west, south), new Vector2(area.Left, area.Bottom)),
+            ("south-east", P(east, south), new Vector2(area.Right, area.Bottom)),
+        };
+        foreach (var (name, world, mapCorner) in corners)
+        {
+            var dot = DotAt(world);
+            Assert.True(area.Contains(dot), $"the {name} corner is drawn at {dot}, outside the map {area}");
+            // Within the panel's border and margin (and the strip of water along the south edge).
+            Assert.True(MathF.Abs(dot.X - mapCorner.X) < 20 && MathF.Abs(dot.Y - mapCorner.Y) < 24,
+                $"the {name} corner is drawn at {dot}, far from the map's corner {mapCorner}");
+        }
+        // The city spans the map: over 85% of its width in both directions.
+        var nw = DotAt(P(west, north));
+        var se = DotAt(P(east, south));
+        Assert.True(se.X - nw.X > area.Width * 0.85f && se.Y - nw.Y > area.Height * 0.85f, $"the city covers {nw}..{se} of {area}");
+
+        // 100 m north moves the dot up, 100 m east moves it right, by the same number of pixels.
+        float perHundred = (se.X - nw.X) * 100 / (east - west);
+        var start = DotAt(P(-33, 60));
+        var up = DotAt(P(-33, -40));
+        var right = DotAt(P(67, -40), -90);
+        Assert.Equal(start.X, up.X, 0.01f);
+        Assert.Equal(start.Y - perHundred, up.Y, 0.1f);
+        Assert.Equal(up.Y, right.Y, 0.01f);
+        Assert.Equal(up.X + perHundred, right.X, 0.1f);
+    }
+
+    [Fact]
+    public void The_heading_mark_sits_ahead_of_the_cars_dot()
+    {
+        using var p = Driving();
+        var player = p.Obj("Map_img/Player");
+        var heading = p.Obj("Map_img/Heading");
+        var cases = new (float Yaw, Vector2 Way)[] { (0, new(0, -1)), (-90, new(1, 0)), (180, new(0, 1)), (90, new(-1, 0)), (-45, Vector2.Normalize(new(1, -1))) };
+        foreach (var (yaw, way) in cases)
+        {
+            p.PlaceCar(P(-33, 60), yaw);
+            p.Frames(1);
+            Assert.True(heading.ActiveInHierarchy);
+            var ahead = Centre(heading) - Centre(player);
+            Assert.True(ahead.Length() > 4, $"yaw {yaw}: the mark is on the dot");
+            Assert.True(Vector2.Dot(Vector2.Normalize(ahead), way) > 0.99f, $"yaw {yaw}: the mark is {ahead} from the dot, not toward {way}");
+        }
+    }
+
+    [Fact]
+    public void Every_traffic_car_has_a_dot_that_follows_it()
+    {
+        using var p = Driving();
+        var map = Map(p);
+        var centre = Centre(p.Obj("Map_img"));
+        var cars = p.World.FindComponents<TrafficControl>().Select(t => t.Object).ToList();
+        Assert.NotEmpty(cars);
+
+        void EachCarHasItsDot()
+        {
+            var dots = map.TrafficDots.Where(d => d.Object.ActiveInHierarchy).Select(Centre).ToList();
+            Assert.Equal(cars.Count, dots.Count);
+            foreach (var car in cars)
+            {
+                var want = centre + map.ToMap(car.Transform.Position);
+                Assert.True(dots.Any(d => Vector2.Distance(d, want) < 0.01f), $"no dot at {want} for {car.Name} at {car.Transform.Position}");
+            }
+        }
+
+        EachCarHasItsDot();
+        var before = cars.Select(c => c.Transform.Position).ToList();
+        var dotsBefore = map.TrafficDots.Select(Centre).ToList();
+        p.Run(3);
+        Assert.True(cars.Select((c, i) => Vector3.Distance(c.Transform.Position, before[i])).Max() > 10, "the traffic drove on");
+        EachCarHasItsDot();
+        Assert.Contains(map.TrafficDots.Select((d, i) => Vector2.Distance(Centre(d), dotsBefore[i])), moved => moved > 2);
+    }
+
+    [Fact]
+    public void The_goal_is_held_at_the_edge_of_the_map_with_an_arrow_toward_it_when_it_lies_beyond()
+    {
+        using var p = Driving();
+        var map = Map(p);
+        var area = p.Obj("Map_img").GetComponent<UiRect>()!.WorldRect;
+        var goal = p.Obj("Map_img/Goal");
+        var cases = new (Vector3 At, string Sprite, Func<Vector2, bool> Where)[]
+        {
+            (P(60, 27), "circle", g => Vector2.Distance(g, area.Center + map.ToMap(P(60, 27))) < 0.01f),
+            (P(3000, 100), "arrow_right", g => MathF.Abs(g.X - (area.Center.X + map.HalfSize.X)) < 0.01f),
+            (P(-3000, 0), "arrow_left", g => MathF.Abs(g.X - (area.Center.X - map.HalfSize.X)) < 0.01f),
+            (P(200, -4000), "arrow_up", g => MathF.Abs(g.Y - (area.Center.Y - map.HalfSize.Y)) < 0.01f),
+            (P(0, 5000), "arrow_down", g => MathF.Abs(g.Y - (area.Center.Y + map.HalfSize.Y)) < 0.01f),
+        };
+        foreach (var (at, sprite, where) in cases)
+        {
+            Target(p, at);
+            p.Frames(1);
+            Assert.True(goal.ActiveInHierarchy);
+            var g = Centre(goal);
+            Assert.True(area.Contains(g), $"the goal for {at} is drawn at {g}, off the map {area}");
+            Assert.True(where(g), $"the goal for {at} is drawn at {g}");
+            Assert.Equal(sprite, goal.GetComponent<Image>()!.Sprite);
+        }
+    }
+
+    /// <summary>
+    /// The car on the left lane of the avenue at x = -30 going north, beside the Old Town block between
+    /// x -30..30 and z 30..90; a target, and whether the arrow must point at the corner of the junction
+    /// ahead (where the lane north meets the lane east) rather than at the target.
+    /// </summary>
+    public static TheoryData<string, float, float, float, bool> ArrowCases => new()
+    {
+        // On the far side of the block, going south: up to the junction, right, and right again.
+        { "behind the block", 33, 60, 180, true },
+        // On the street ahead going east: right at the junction ahead.
+        { "off to the right", 60, 27, -90, true },
+        // Straight up the same road: the corner is the point itself.
+        { "straight on", -33, -55, 0, false },
+        // Near, even though the way there goes round a block: straight at it.
+        { "close by", -27, 70, 180, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrowCases))]
+    public void The_arrow_points_down_the_road_to_the_next_corner_of_the_route(string name, float tx, float tz, float tyaw, bool toCorner)
+    {
+        using var p = Driving();
+        var car = P(-33, 60);
+        p.PlaceCar(car, 0);
+        var target = Target(p, P(tx, tz), tyaw);
+        p.Frames(1);
+        var arrow = Arrow(p);
+        Assert.True(arrow.Showing, name);
+        var toTarget = Flat(target.Position - car);
+        var pointing = Flat(arrow.Transform.Forward);
+        if (!toCorner)
+        {
+            Assert.True(Vector3.Dot(pointing, toTarget) > 0.999f, $"{name}: the arrow points {pointing}, not at the target {toTarget}");
+            return;
+        }
+        Assert.Equal(-33, arrow.Guide.Aim.X, 0.01f);
+        Assert.Equal(27, arrow.Guide.Aim.Z, 0.01f);
+        Assert.True(Vector3.Dot(pointing, new Vector3(0, 0, -1)) > 0.999f, $"{name}: the arrow points {pointing}, not up the avenue");
+        Assert.True(Vector3.Dot(pointing, toTarget) < 0.5f, $"{name}: the road and the straight line should differ by a lot here");
+    }
+
+    [Fact]
+    public void Round_the_corner_the_arrow_moves_on_to_the_next_leg_and_stays_on_it_through_the_turn()
+    {
+        using var p = Driving();
+        var arrow = Arrow(p);
+        Target(p, P(33, 60), 180);
+        p.PlaceCar(P(-33, 60), 0);
+        p.Frames(1);
+        Assert.Equal(P(-33, 27), arrow.Guide.Aim);
+
+        // Into the junction, past its middle and still facing north: the arrow already shows the
+        // street east, to the far avenue.
+        var next = P(33, 27);
+        var inJunction = P(-33, 28);
+        p.PlaceCar(inJunction, 0);
+        p.Frames(1);
+        Assert.Equal(next, arrow.Guide.Aim);
+        Assert.True(Vector3.Dot(Flat(arrow.Transform.Forward), Flat(next - inJunction)) > 0.999f);
+        // Held there a while (the timed check comes and goes): a plan from here would take the avenue
+        // on north as the road ahead; the arrow keeps to the turn all along.
+        for (int f = 0; f < 90; f++)
+        {
+            p.Frames(1);
+            Assert.Equal(next, arrow.Guide.Aim);
+        }
+
+        // Out of the turn and along the street east.
+        p.PlaceCar(P(-10, 27), -90);
+        p.Frames(1);
+        Assert.Equal(next.X, arrow.Guide.Aim.X, 0.01f);
+        Assert.Equal(next.Z, arrow.Guide.Aim.Z, 0.01f);
+        Assert.True(Vector3.Dot(Flat(arrow.Transform.Forward), new Vector3(1, 0, 0)) > 0.999f);
+    }
+
+    [Fact]
+    public void Off_the_road_the_arrow_points_straight_at_the_target()
+    {
+        using var p = Driving();
+        // The middle of the Old Town park: no road.
+        var car = P(0, 0);
+        Assert.Equal("park", City.BlockAt(0, 0)?.Kind);
+        p.PlaceCar(car, 0);
+        var target = Target(p, P(60, 27), -90);
+        p.Frames(1);
+        var arrow = Arrow(p);
+        Assert.False(arrow.Guide.HasRoute);
+        Assert.True(Vector3.Dot(Flat(arrow.Transform.Forward), Flat(target.Position - car)) > 0.999f);
+        // Driven back onto the avenue, the route is found again at once, not a second later.
+        p.PlaceCar(P(-33, 60), 0);
+        p.Frames(1);
+        Assert.True(arrow.Guide.HasRoute);
+        Assert.Equal(P(-33, 27), arrow.Guide.Aim);
+    }
+
+    [Fact]
+    public void The_route_is_planned_again_only_when_it_stops_holding()
+    {
+        using var p = Driving();
+        var guide = Arrow(p).Guide;
+        p.PlaceCar(P(-33, 60), 0);
+        var target = Target(p, P(60, 27), -90);
+        p.Frames(1);
+        int plans = guide.Plans;
+
+        // Nothing changes for half a second: no new plan.
+        p.Frames(30);
+        Assert.Equal(plans, guide.Plans);
+
+        // The target moves: planned in the next frame, and the arrow shows the new way.
+        target.Position = P(-33, -55);
+        target.Rotation = LevelFiles.Yaw(0);
+        p.Frames(1);
+        Assert.Equal(plans + 1, guide.Plans);
+        Assert.Equal(P(-33, -55), guide.Aim);
+
+        // The car turns off onto another road: planned at once.
+        p.PlaceCar(P(-60, 93), 90);
+        p.Frames(1);
+        Assert.Equal(plans + 2, guide.Plans);
+
+        // And left alone, it checks the way about once a second.
+        p.Frames(120);
+        Assert.InRange(guide.Plans, plans + 3, plans + 5);
+    }
+
+    [Fact]
+    public void Planning_round_the_blocks_again_and_again_makes_no_garbage()
+    {
+        using var p = Driving();
+        var guide = Arrow(p).Guide;
+        p.PlaceCar(P(-33, 60), 0);
+        // Round two blocks, so every plan is a full search over the grid.
+        var target = Target(p, P(-87, 210), 180);
+        p.Frames(130);
+        Assert.True(guide.HasRoute && guide.Corners.Count >= 3, "a route with corners");
+
+        // Plans from other places too, the target moved to and fro, the map's route dots redrawn.
+        int plans = guide.Plans;
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 120; f++)
+            {
+                if (f % 20 == 0) target.Position = f % 40 == 0 ? P(-87, 210) : P(-87, 200);
+                p.Frames(1);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(guide.Plans >= plans + 15, $"{guide.Plans - plans} plans");
+        Assert.True(guide.HasRoute);
+        Assert.Equal(0, least);
+    }
+}
