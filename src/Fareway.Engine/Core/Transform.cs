@@ -169,9 +169,13 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    /// <summary>Told when this transform moves, directly or with a parent: the physics watches its scenery so.</summary>
+    internal Action? Moved;
+
     void MarkDirty()
     {
         Version++;
+        Moved?.Invoke();
         if (_dirty) { BumpSubtreeVersions(); return; }
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
@@ -179,7 +183,7 @@ public sealed class Transform
 
     void BumpSubtreeVersions()
     {
-        foreach (var c in _children) { c.Version++; c._dirty = true; c.BumpSubtreeVersions(); }
+        foreach (var c in _children) { c.Version++; c.Moved?.Invoke(); c._dirty = true; c.BumpSubtreeVersions(); }
     }
 
     void Refresh()

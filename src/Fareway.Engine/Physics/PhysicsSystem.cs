@@ -286,6 +286,7 @@ public sealed class PhysicsSystem : IWorldSystem
             c.Slot.SyncedVersion = c.Transform.Version;
             c.Slot.SyncedScale = scale;
             _statics.Add(c);
+            c.Transform.Moved = _staticMoved ??= () => _staticsMoved = true;
         }
         _byShape[shape.ShapeId] = c;
     }
@@ -319,6 +320,8 @@ public sealed class PhysicsSystem : IWorldSystem
         {
             Jw.Remove(srb);
             _statics.Remove(c);
+            // The transform stays watched: another static collider may share it, and a stray call only
+            // costs one look over the statics.
         }
         c.Slot.Shape = null;
         c.Slot.Home = null;
@@ -453,8 +456,19 @@ public sealed class PhysicsSystem : IWorldSystem
         ReportTouches();
     }
 
+    // Scenery hardly ever moves: the statics are looked over only in a step after one of their
+    // transforms told us it moved (a city has ten thousand of them).
+    bool _staticsMoved;
+    Action? _staticMoved;
+
     void SyncStatics()
     {
+        if (_staticsMoved || _queuedColliders.Count > 0) ScanStatics();
+    }
+
+    void ScanStatics()
+    {
+        _staticsMoved = false;
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];

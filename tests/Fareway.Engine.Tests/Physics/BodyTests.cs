@@ -261,6 +261,33 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Scenery_moved_by_itself_or_with_its_parent_collides_where_it_now_stands()
+    {
+        SceneObject crate = null!, holder = null!;
+        var w = CoreKit.Loaded(s =>
+        {
+            holder = s.Create("Holder");
+            crate = s.StaticBox("Crate", new Vector3(0, 1, 0), Vector3.One);
+            crate.Transform.SetParent(holder.Transform, keepWorldPose: true);
+        });
+        w.Steps(3);
+        bool HitAt(float x) => w.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, 10, out var hit) && hit.Object == crate;
+        Assert.True(HitAt(0));
+
+        // Many quiet steps, then a move: the next step has it in its new place.
+        w.Steps(30);
+        crate.Transform.Position = new Vector3(6, 1, 0);
+        w.Steps(1);
+        Assert.True(HitAt(6));
+        Assert.False(HitAt(0));
+
+        holder.Transform.Position = new Vector3(-10, 0, 0);
+        w.Steps(1);
+        Assert.True(HitAt(-4));
+        Assert.False(HitAt(6));
+    }
+
+    [Fact]
     public void Refused_requests_log_a_line_and_change_nothing()
     {
         Body box = null!;
