@@ -87,6 +87,28 @@ using (var run = new Run(level: 1))
 }
 Console.WriteLine();
 
+// ---- the scene's load ----
+{
+    var loads = new List<double>();
+    long heap = 0, working = 0;
+    for (int i = 0; i < 6; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        using var r = new Run(level: i % 2 == 0 ? 4 : 16);
+        r.World.Step(Dt);
+        loads.Add(sw.Elapsed.TotalMilliseconds);
+        GC.Collect();
+        heap = Math.Max(heap, GC.GetTotalMemory(true));
+        working = Math.Max(working, Environment.WorkingSet);
+    }
+    loads.RemoveAt(0); // the first one compiles the builders
+    loads.Sort();
+    Console.WriteLine($"GamePlay load, headless (build the scene, its first step; {loads.Count} loads after one warm-up):");
+    Console.WriteLine($"  median {loads[loads.Count / 2]:F0} ms, min {loads[0]:F0} ms, max {loads[^1]:F0} ms (goal: under 300 ms)");
+    Console.WriteLine($"  memory after a load: managed heap {heap / 1048576.0:F0} MB, process working set {working / 1048576.0:F0} MB (goal: under 250 MB)");
+    Console.WriteLine();
+}
+
 // ---- whole levels ----
 Console.WriteLine("whole levels, autopilot from load to the win panel (goal: 100x real time):");
 foreach (var level in new[] { 0, 1, 2, 10, 11, 12 })
