@@ -206,7 +206,8 @@ public sealed class LevelBuilder
                 var at = a + dir * t;
                 float y = CityBuilder.SurfaceHeight(LevelFiles.District, at.X, at.Y) + 0.03f;
                 var mark = Props.Part(marks, $"Arrow_{n++}", arrow, _p.Arrow, new Vector3(at.X, y, at.Y));
-                mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Y));
+                // The chevron's tip is its +Z end.
+                mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y));
                 mark.IsStatic = false;
             }
             carried = 3f;
