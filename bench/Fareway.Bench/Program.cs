@@ -5,9 +5,19 @@ using Fareway.Engine;
 
 // Headless frame cost of the engine: a scene of 5,000 objects with 500 behaviours, against a bare loop
 // doing the same work with no engine; then the cost of resuming routines. Medians over many frames.
+// Then scene loads, and the static batch build of a synthetic kilometre city and of the real GamePlay.
+//
+//   dotnet run -c Release --project bench/Fareway.Bench [-- --batch [--per-material]]
+//   (--batch: only the batch build; --per-material: with the real city's batches per material)
 
 const int Objects = 5000, Behaviours = 500, Warmup = 300, Frames = 3000;
 const double Dt = 1.0 / 60.0;
+
+if (args.Contains("--batch"))
+{
+    BatchBench.Run(perMaterial: args.Contains("--per-material"));
+    return;
+}
 
 Console.WriteLine($"Fareway engine frame benchmark ({Environment.ProcessorCount} cores, {Frames} frames after {Warmup} warm-up)");
 Console.WriteLine();
@@ -34,6 +44,9 @@ foreach (var name in new[] { "Boot", "Menu", "GamePlay" })
     var (loadMedian, loadMax, managedMb) = MeasureSceneLoad(name);
     Console.WriteLine($"scene load \"{name}\" (headless, build + creation, 20 loads): median {loadMedian * 1000:F1} ms, max {loadMax * 1000:F1} ms, managed heap after {managedMb:F0} MB (goal: under 300 ms)");
 }
+
+Console.WriteLine();
+BatchBench.Run();
 
 // Loads a real scene of the game repeatedly in one world, as "Restart" and "Next" do.
 static (double median, double max, double managedMb) MeasureSceneLoad(string name)

@@ -1,8 +1,9 @@
 // Frame time of the desktop renderer on a synthetic city block, against a bare Raylib loop drawing
 // the same merged meshes with the same shader in the same run, plus start-up to the first frame.
 //
-//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game]
-//   (--game: the real menu and a taxi level instead of the synthetic block)
+//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game | --city [--cells A,B,..] [--shots DIR]]
+//   (--game: the real menu and a taxi level instead of the synthetic block; --city: the real city's
+//   load, memory and frames from a street and an air camera against a bare loop, see CityBench.cs)
 //
 // Needs a display (under CI: xvfb-run -a -s "-screen 0 1280x720x24").
 using System.Diagnostics;
@@ -28,6 +29,12 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 if (args.Contains("--game")) return RunGame(sinceStart, frames);
+if (args.Contains("--city"))
+{
+    int at = Array.IndexOf(args, "--cells"), shots = Array.IndexOf(args, "--shots");
+    return CityBench.Run(frames, at >= 0 && at + 1 < args.Length ? CityBench.ParseCells(args[at + 1]) : Array.Empty<float>(),
+        shots >= 0 && shots + 1 < args.Length ? args[shots + 1] : null);
+}
 
 var world = new World();
 world.Scenes.AddToBuildList("CityBlock", City.Build);
@@ -104,8 +111,11 @@ static int RunGame(Stopwatch sinceStart, int frames)
         world.ApplyPending();
         double built = load.Elapsed.TotalMilliseconds;
         world.Step(1 / 60.0);
+        double stepped = load.Elapsed.TotalMilliseconds;
         window.Present();
         Console.WriteLine(FormattableString.Invariant($"GamePlay load in the window: built {built:0} ms, first frame at {load.Elapsed.TotalMilliseconds:0} ms   goal < 300 ms"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  first frame: step {stepped - built:0} ms, drawing {load.Elapsed.TotalMilliseconds - stepped:0} ms (static merge {window.Scene.LastBatchBuildMs:0} ms, mesh upload {window.Scene.Meshes.FrameUploadMs:0} ms)"));
         for (int i = 0; i < 480; i++) { world.Step(1 / 60.0); window.Present(); } // opening, driver boards
         var play = Time(frames, () => { world.Step(1 / 60.0); window.Present(); });
         Console.WriteLine(FormattableString.Invariant($"GamePlay frame (street view, HUD, traffic): median {Median(play):0.00} ms (p90 {Percentile(play, 0.9):0.00} ms), {window.Scene.BatchCount} static batches, {window.Scene.DrawCalls} draw calls   goal <= 12 ms"));
@@ -176,17 +186,29 @@ static class City
 
 /// <summary>
 /// The least a Raylib program can do to draw the same picture: the same merged meshes, uploaded once,
-/// drawn with the same lit fogged shader from the same camera; no engine, no sky, no UI.
+/// drawn with the same lit fogged shader from the same camera; no engine, no sky, no UI. With
+/// <see cref="Cull"/> it skips the meshes out of sight by the same test as ours.
 /// </summary>
 sealed unsafe class BareLoop : IDisposable
 {
-    readonly List<(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color)> _meshes = new();
+    readonly List<(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds)> _meshes = new();
     readonly LitShader _shader = new();
-    readonly Camera3D _camera;
+    readonly Vector2 _fogRange;
+    readonly float _reachInFog;
+    readonly Vector3 _sun;
+    Camera3D _camera;
+    Sight _sight;
+    float _far = 1000;
 
-    public BareLoop(World world)
+    public BareLoop(World world) : this(StaticBatcher.Build(world.Render.Renderers), world)
     {
-        foreach (var batch in StaticBatcher.Build(world.Render.Renderers))
+        var cam = world.Render.CurrentCamera!.Transform;
+        Aim(cam.Position, cam.Position + cam.Forward, 60, 1000);
+    }
+
+    public BareLoop(IEnumerable<StaticBatch> batches, World world)
+    {
+        foreach (var batch in batches)
         {
             var packed = MeshPacking.Pack(batch.Mesh, 0);
             var m = new Raylib_cs.Mesh { VertexCount = packed.VertexCount, TriangleCount = packed.TriangleCount };
@@ -200,34 +222,51 @@ sealed unsafe class BareLoop : IDisposable
             packed.Indices!.CopyTo(m.IndicesAs<ushort>());
             Raylib.UploadMesh(ref m, false);
             var c = batch.Material.Color;
-            _meshes.Add((m, new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
+            _meshes.Add((m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds));
         }
-        var cam = world.Render.CurrentCamera!.Transform;
-        _camera = new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, 60, CameraProjection.Perspective);
         var fog = world.Render.Fog;
-        var sun = world.Render.Sun!;
-        _shader.SetFrame(Vector3.Normalize(sun.Transform.Forward), Vector3.One, new Vector3(0.47f, 0.49f, 0.53f), cam.Position,
-            new Vector3(0.7f, 0.75f, 0.8f), new Vector2(fog.Start, fog.End), 1f);
+        _fogRange = new Vector2(fog.Start, fog.End);
+        _reachInFog = Sight.ReachOf(float.PositiveInfinity, fog);
+        _sun = Vector3.Normalize(world.Render.Sun!.Transform.Forward);
+    }
+
+    /// <summary>Skip the meshes out of sight (frustum, fog) as our renderer does.</summary>
+    public bool Cull { get; set; }
+    public int DrawnAll { get; private set; }
+    public int DrawnInSight { get; private set; }
+
+    public void Aim(Vector3 eye, Vector3 target, float fov, float far)
+    {
+        _camera = new Camera3D(eye, target, Vector3.UnitY, fov, CameraProjection.Perspective);
+        _far = far;
+        var forward = Vector3.Normalize(target - eye);
+        var up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(forward, Vector3.UnitY), forward));
+        _sight = new Sight(Frustum.ForCamera(eye, forward, up, fov, 1280f / 720f, 0.1f, far), eye, MathF.Min(far, _reachInFog));
+        _shader.SetFrame(_sun, Vector3.One, new Vector3(0.47f, 0.49f, 0.53f), eye, new Vector3(0.7f, 0.75f, 0.8f), _fogRange, 1f);
     }
 
     public void Frame()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(180, 210, 235, 255));
-        Rlgl.SetClipPlanes(0.1, 1000);
+        Rlgl.SetClipPlanes(0.1, _far);
         Raylib.BeginMode3D(_camera);
-        foreach (var (mesh, color) in _meshes)
+        int drawn = 0;
+        foreach (var (mesh, color, bounds) in _meshes)
         {
+            if (Cull && !_sight.Sees(bounds)) continue;
             _shader.SetSurface(color, Vector3.Zero);
             Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Identity);
+            drawn++;
         }
         Raylib.EndMode3D();
         Raylib.EndDrawing();
+        if (Cull) DrawnInSight = drawn; else DrawnAll = drawn;
     }
 
     public void Dispose()
     {
-        foreach (var (m, _) in _meshes) Raylib.UnloadMesh(m);
+        foreach (var (m, _, _) in _meshes) Raylib.UnloadMesh(m);
         _shader.Dispose();
     }
 }

@@ -83,7 +83,8 @@ public class MeshPackingTests
         world.Scenes.Load(0);
         world.ApplyPending();
 
-        var batches = StaticBatcher.Build(world.Render.Renderers);
+        // One cell for the whole grid, so the vertex limit alone splits it.
+        var batches = StaticBatcher.Build(world.Render.Renderers, cellSize: 0);
         Assert.Equal(4, batches.Count); // 3,000 boxes of 24 vertices per material: 72,000 vertices, two meshes each
         foreach (var b in batches)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fareway.Engine;
 
 namespace Fareway.Desktop.Rendering;
 
@@ -35,6 +36,18 @@ public readonly struct Frustum
         Side(_bottom, centre) >= -radius && Side(_top, centre) >= -radius &&
         Side(_near, centre) >= -radius && Side(_far, centre) >= -radius;
 
+    /// <summary>False only when the box (centre and half size) is wholly outside one of the planes.</summary>
+    public bool IntersectsBox(Vector3 centre, Vector3 halfSize) =>
+        Reaches(_left, centre, halfSize) && Reaches(_right, centre, halfSize) &&
+        Reaches(_bottom, centre, halfSize) && Reaches(_top, centre, halfSize) &&
+        Reaches(_near, centre, halfSize) && Reaches(_far, centre, halfSize);
+
+    public bool Intersects(Bounds box) => IntersectsBox(box.Center, box.Size * 0.5f);
+
+    // The box's corner furthest along the plane's normal is at most this far behind it.
+    static bool Reaches(Vector4 plane, Vector3 c, Vector3 h) =>
+        Side(plane, c) >= -(MathF.Abs(plane.X) * h.X + MathF.Abs(plane.Y) * h.Y + MathF.Abs(plane.Z) * h.Z);
+
     static float Side(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
 
     static Vector4 Normalise(Vector4 p)
@@ -42,4 +55,38 @@ public readonly struct Frustum
         float len = new Vector3(p.X, p.Y, p.Z).Length();
         return len > 1e-12f ? p / len : p;
     }
+}
+
+/// <summary>
+/// What a camera can show: inside its frustum and nearer than it sees, which is its far plane or, in
+/// fog, where the fog has swallowed everything (past that a surface is drawn the fog's colour whole).
+/// </summary>
+public readonly struct Sight
+{
+    readonly Frustum _frustum;
+    readonly Vector3 _eye;
+    readonly float _reachSquared;
+
+    public Sight(Frustum frustum, Vector3 eye, float reach)
+    {
+        _frustum = frustum;
+        _eye = eye;
+        _reachSquared = reach * reach;
+        Reach = reach;
+    }
+
+    /// <summary>How far the camera sees: its far plane, or nearer when fog hides all beyond its end.</summary>
+    public float Reach { get; }
+
+    public static float ReachOf(float far, FogSettings fog)
+    {
+        if (!fog.Enabled || !float.IsFinite(fog.Start) || !float.IsFinite(fog.End)) return far;
+        // The shader's fog is whole from its end on (or just past its start when the two are the wrong way round).
+        return MathF.Min(far, MathF.Max(fog.Start, fog.End) + 1f);
+    }
+
+    /// <summary>Sees every box: for drawing with no culling at all.</summary>
+    public static Sight Everything => new(default, Vector3.Zero, float.PositiveInfinity);
+
+    public bool Sees(Bounds box) => float.IsPositiveInfinity(Reach) || (box.DistanceSquaredTo(_eye) <= _reachSquared && _frustum.Intersects(box));
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Fareway.Engine.Mesh;
@@ -29,9 +30,13 @@ public sealed unsafe class MeshCache : IDisposable
     /// <summary>Uploads done so far; the benchmark and tests check that a mesh goes up once.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Time spent packing and uploading meshes in the current frame, ms.</summary>
+    public double FrameUploadMs { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
+        FrameUploadMs = 0;
         if (_frame % 120 != 0) return;
         List<EngineMesh>? old = null;
         foreach (var (mesh, e) in _entries)
@@ -45,10 +50,14 @@ public sealed unsafe class MeshCache : IDisposable
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
+            long started = Stopwatch.GetTimestamp();
             e = new Entry { Parts = new RlMesh?[mesh.SubMeshCount] };
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-                if (mesh.SubMeshes[s].IndexCount >= 3) e.Parts[s] = Upload(MeshPacking.Pack(mesh, s));
+            if (IsWhole(mesh)) e.Parts[0] = UploadWhole(mesh);
+            else
+                for (int s = 0; s < mesh.SubMeshCount; s++)
+                    if (mesh.SubMeshes[s].IndexCount >= 3) e.Parts[s] = Upload(MeshPacking.Pack(mesh, s));
             _entries[mesh] = e;
+            FrameUploadMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
         e.LastUsed = _frame;
         return (uint)subMesh < (uint)e.Parts.Length ? e.Parts[subMesh] : null;
@@ -62,6 +71,26 @@ public sealed unsafe class MeshCache : IDisposable
             if (part is { } p) Raylib.UnloadMesh(p);
     }
 
+    /// <summary>One submesh drawing the whole index list within 16-bit reach (every static batch): goes up as it is.</summary>
+    static bool IsWhole(EngineMesh mesh) =>
+        mesh.SubMeshCount == 1 && mesh.SubMeshes[0] is { IndexStart: 0, IndexCount: >= 3 } sub &&
+        sub.IndexCount == mesh.Indices.Length && mesh.VertexCount <= EngineMesh.MaxVertices16;
+
+    /// <summary>Straight from the mesh's arrays into Raylib's, with no packed copy in between.</summary>
+    RlMesh UploadWhole(EngineMesh mesh)
+    {
+        int n = mesh.VertexCount;
+        var m = new RlMesh { VertexCount = n, TriangleCount = mesh.Indices.Length / 3 };
+        m.Vertices = Copy(MemoryMarshal.Cast<System.Numerics.Vector3, float>(mesh.Positions.AsSpan()));
+        m.Normals = Copy(MemoryMarshal.Cast<System.Numerics.Vector3, float>(mesh.Normals.AsSpan()));
+        m.TexCoords = Copy(MemoryMarshal.Cast<System.Numerics.Vector2, float>(mesh.Uvs.AsSpan()));
+        var src = mesh.Indices;
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(src.Length * sizeof(ushort)));
+        var dst = new Span<ushort>(m.Indices, src.Length);
+        for (int i = 0; i < src.Length; i++) dst[i] = (ushort)src[i];
+        return Finish(m);
+    }
+
     RlMesh Upload(PackedMesh packed)
     {
         var m = new RlMesh { VertexCount = packed.VertexCount, TriangleCount = packed.TriangleCount };
@@ -73,6 +102,11 @@ public sealed unsafe class MeshCache : IDisposable
             m.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
             idx.AsSpan().CopyTo(new Span<ushort>(m.Indices, idx.Length));
         }
+        return Finish(m);
+    }
+
+    RlMesh Finish(RlMesh m)
+    {
         Raylib.UploadMesh(ref m, false);
         // The GPU has its own copy now; the CPU arrays would only double the memory a city takes.
         // The indices stay: Raylib tells an indexed mesh from a plain triangle list by them.
@@ -83,10 +117,10 @@ public sealed unsafe class MeshCache : IDisposable
         return m;
     }
 
-    static float* Copy(float[] data)
+    static float* Copy(ReadOnlySpan<float> data)
     {
         var p = (float*)Raylib.MemAlloc((uint)(data.Length * sizeof(float)));
-        data.AsSpan().CopyTo(new Span<float>(p, data.Length));
+        data.CopyTo(new Span<float>(p, data.Length));
         return p;
     }
 

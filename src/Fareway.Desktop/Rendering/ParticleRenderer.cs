@@ -43,8 +43,10 @@ public sealed class ParticleRenderer
         foreach (var e in _gone) _clouds.Remove(e);
 
         LiveParticles = 0;
-        foreach (var e in emitters)
+        // Index loops: a foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < emitters.Count; i++)
         {
+            var e = emitters[i];
             if (!e.IsActiveAndEnabled) continue;
             if (!_clouds.TryGetValue(e, out var c)) _clouds[e] = c = new Cloud();
             Step(e, c, dt, cameraPosition);
@@ -108,8 +110,9 @@ public sealed class ParticleRenderer
     /// <summary>Draws inside the 3D pass, after the opaque world.</summary>
     public void Draw(IReadOnlyList<ParticleEmitter> emitters)
     {
-        foreach (var e in emitters)
+        for (int k = 0; k < emitters.Count; k++)
         {
+            var e = emitters[k];
             if (!e.IsActiveAndEnabled || !_clouds.TryGetValue(e, out var c) || c.Count == 0) continue;
             var color = new Raylib_cs.Color(e.Color.R, e.Color.G, e.Color.B, e.Color.A);
             var v = e.Velocity;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Fareway.Engine;
 using Raylib_cs;
@@ -22,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     List<StaticBatch> _batches = new();
     Scene? _batchedScene;
     int _batchVersion = -1;
+    float _cellSize = StaticBatcher.DefaultCellSize;
 
     public SceneRenderer()
     {
@@ -31,6 +33,34 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls in the last frame (batches and single renderers; not the sky or rain).</summary>
     public int DrawCalls { get; private set; }
     public int BatchCount => _batches.Count;
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    /// <summary>Static batches in sight in the last frame (the others were skipped).</summary>
+    public int DrawnBatches { get; private set; }
+
+    /// <summary>Vertices sent to the GPU in the last frame; the software renderer pays for each one.</summary>
+    public int DrawnVertices { get; private set; }
+
+    /// <summary>
+    /// Side of the ground cells static geometry is merged in, metres (see <see cref="StaticBatcher"/>);
+    /// setting it merges the scene again on the next frame.
+    /// </summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (value == _cellSize) return;
+            _cellSize = value;
+            _batchedScene = null;
+        }
+    }
+
+    /// <summary>Skip what the camera cannot show (on unless a check compares the picture without it).</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>How long the last full merge of a scene's static geometry took, ms.</summary>
+    public double LastBatchBuildMs { get; private set; }
     public MeshCache Meshes => _meshes;
     public ParticleRenderer Particles => _particles;
 
@@ -38,6 +68,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        DrawnVertices = 0;
         _meshes.BeginFrame();
         var render = world.Render;
         var camera = render.CurrentCamera;
@@ -62,26 +93,29 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(rlCamera);
         SetLighting(render, position);
-        var frustum = Frustum.ForCamera(position, forward, up, camera.FieldOfView, aspect, camera.Near, camera.Far);
+        var sight = Culling
+            ? new Sight(Frustum.ForCamera(position, forward, up, camera.FieldOfView, aspect, camera.Near, camera.Far), position, Sight.ReachOf(camera.Far, render.Fog))
+            : Sight.Everything;
 
-        foreach (var batch in _batches)
+        DrawnBatches = 0;
+        for (int i = 0; i < _batches.Count; i++)
         {
-            if (batch.Material.Transparent) { QueueTransparent(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, position); continue; }
-            var b = batch.Mesh.Bounds;
-            if (!frustum.Intersects(b.Center, b.Size.Length() * 0.5f)) continue;
-            DrawPart(batch.Mesh, 0, Matrix4x4.Identity, batch.Material);
+            var batch = _batches[i];
+            if (!sight.Sees(batch.Mesh.Bounds)) continue;
+            DrawnBatches++;
+            if (batch.Material.Transparent) QueueTransparent(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, position);
+            else DrawPart(batch.Mesh, 0, Matrix4x4.Identity, batch.Material);
         }
 
-        foreach (var r in render.Renderers)
+        var renderers = render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.Visible || _merged.Contains(r)) continue;
             var mesh = r.Mesh!;
             // Bodies and what rides on them are drawn where the physics is between its fixed steps.
             var world4 = world.Physics.DrawMatrix(r.Transform);
-            var centre = Vector3.Transform(mesh.Bounds.Center, world4);
-            var scale = r.Transform.LossyScale;
-            float radius = mesh.Bounds.Size.Length() * 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            if (!frustum.Intersects(centre, radius)) continue;
+            if (!sight.Sees(mesh.Bounds.Transformed(world4))) continue;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 if (r.MaterialFor(s) is not { } m) continue;
@@ -113,6 +147,7 @@ public sealed class SceneRenderer : IDisposable
         // Raylib's matrices are the transpose of System.Numerics' row-vector form.
         Raylib.DrawMesh(gpu, _shader.Material, Matrix4x4.Transpose(transform));
         DrawCalls++;
+        DrawnVertices += gpu.VertexCount;
     }
 
     void QueueTransparent(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material, Vector3 eye)
@@ -125,8 +160,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var sun = render.Sun;
         if (sun is null)
-            foreach (var l in render.Lights)
-                if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+            for (int i = 0; i < render.Lights.Count; i++)
+                if (render.Lights[i] is { Kind: LightKind.Directional, IsActiveAndEnabled: true } l) { sun = l; break; }
         var sunDirection = sun is not null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun is { IsActiveAndEnabled: true } ? Linear(sun.Color) * sun.Intensity : Vector3.Zero;
         var ambient = Linear(render.AmbientColor) * render.AmbientIntensity;
@@ -158,7 +193,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Merges the static renderers when a scene arrives; later, rebuilds only the batches a renderer
-    /// left (a car painted, a gate hidden), so a change costs one material's merge, not the city's.
+    /// left (a car painted, a gate hidden), so a change costs one material's merge in one cell, not the city's.
     /// </summary>
     void EnsureBatches(World world)
     {
@@ -166,7 +201,9 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(world.Scenes.Active, _batchedScene))
         {
             foreach (var b in _batches) _meshes.Free(b.Mesh);
-            _batches = StaticBatcher.Build(render.Renderers);
+            long started = Stopwatch.GetTimestamp();
+            _batches = StaticBatcher.Build(render.Renderers, cellSize: _cellSize);
+            LastBatchBuildMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             _batchedScene = world.Scenes.Active;
             _batchVersion = render.StaticBatchVersion;
             RefreshMerged();
@@ -174,16 +211,8 @@ public sealed class SceneRenderer : IDisposable
         }
         if (render.StaticBatchVersion == _batchVersion) return;
         _batchVersion = render.StaticBatchVersion;
-        var next = new List<StaticBatch>(_batches.Count);
-        foreach (var batch in _batches)
-        {
-            if (!batch.IsStale) { next.Add(batch); continue; }
-            _meshes.Free(batch.Mesh);
-            var keep = batch.Sources.Where(r => r.IsInBatch && r.Visible).ToList();
-            foreach (var rebuilt in StaticBatcher.Build(keep))
-                if (ReferenceEquals(rebuilt.Material, batch.Material)) next.Add(rebuilt);
-        }
-        _batches = next;
+
+        _batches = StaticBatcher.Rebuild(_batches, _cellSize, gone => _meshes.Free(gone.Mesh));
         RefreshMerged();
     }
 

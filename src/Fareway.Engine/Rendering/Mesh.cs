@@ -78,6 +78,22 @@ public sealed partial class Mesh
         Problem = problems.Count > 0 ? $"mesh '{name}': " + string.Join("; ", problems) : null;
     }
 
+    /// <summary>
+    /// A mesh of one submesh from arrays its maker has already made sound (unit normals, whole
+    /// triangles, indices in range) and whose bounds it knows: the merges that build a city's worth of
+    /// geometry at load skip the repair pass.
+    /// </summary>
+    internal Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Bounds bounds)
+    {
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        _subMeshes = new[] { new SubMesh(0, indices.Length) };
+        Bounds = bounds;
+    }
+
     public string Name { get; }
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }

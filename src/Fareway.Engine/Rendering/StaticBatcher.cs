@@ -1,27 +1,37 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Fareway.Engine;
 
-/// <summary>Static geometry of one material merged into one mesh.</summary>
+/// <summary>Static geometry of one material in one patch of ground, merged into one mesh.</summary>
 public sealed class StaticBatch
 {
-    internal StaticBatch(Material material, Mesh mesh, MeshRenderer[] sources)
+    readonly MeshRenderer[] _sources;
+
+    internal StaticBatch(Material material, (int X, int Z) cell, Mesh mesh, MeshRenderer[] sources)
     {
         Material = material;
+        Cell = cell;
         Mesh = mesh;
-        Sources = sources;
+        _sources = sources;
     }
 
     public Material Material { get; }
+
+    /// <summary>The ground cell it covers (see <see cref="StaticBatcher.CellOf"/>); (0, 0) when merged without cells.</summary>
+    public (int X, int Z) Cell { get; }
+
     public Mesh Mesh { get; }
 
     /// <summary>The renderers merged into this batch.</summary>
-    public IReadOnlyList<MeshRenderer> Sources { get; }
+    public IReadOnlyList<MeshRenderer> Sources => _sources;
 
     /// <summary>True once any renderer in it left its batch, was hidden or was destroyed: build again.</summary>
     public bool IsStale
     {
         get
         {
-            foreach (var r in Sources)
+            foreach (var r in _sources)
                 if (!r.IsInBatch || !r.Visible) return true;
             return false;
         }
@@ -29,69 +39,200 @@ public sealed class StaticBatch
 }
 
 /// <summary>
-/// Merges static renderers by material, so a district of buildings costs a handful of draws. Each
-/// batch stays within 16-bit indices: when the next triangle would pass the vertex limit a new batch
-/// of the same material begins. Batches come in the order their materials were first met.
+/// Merges static renderers by material and by square cell of the ground, so a city costs a few
+/// draws per cell and the renderer can skip the cells out of sight: a batch spanning the whole town
+/// would always be drawn. A renderer goes whole into the cell its bounds' centre lies in, unless it
+/// reaches over more than a cell: then each triangle goes to the cell of its centre. Each batch stays
+/// within 16-bit indices: when the next renderer would pass the vertex limit a new batch of the same
+/// material and cell begins (a mesh bigger than the limit on its own is cut by triangles).
+/// Batches come in the order their materials were first met, and within a material in the order its
+/// cells were.
 /// </summary>
 public static class StaticBatcher
 {
-    public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, int maxVertices = Mesh.MaxVertices16)
+    /// <summary>
+    /// Side of a cell, in metres. Smaller cells cull tighter but cost more draws. On the kilometre
+    /// city under its 320 m fog, cells of 96 to 192 m drew alike fast on the software renderer (a
+    /// third faster than no cells) and this one needs the fewest draws of them, about 150 in view.
+    /// </summary>
+    public const float DefaultCellSize = 160f;
+
+    /// <summary>A submesh of a renderer, or a slice of one, headed for one batch whole.</summary>
+    readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Mesh.VertexSet Set, int Start, int Count, Matrix4x4 Transform)
+    {
+        public int Vertices => Set.Count;
+        public int Indices => Set.Local?.Length ?? Count;
+    }
+
+    sealed class Group(Material material, int order, (int X, int Z) cell)
+    {
+        public readonly Material Material = material;
+        public readonly int Order = order;
+        public readonly (int X, int Z) Cell = cell;
+        public readonly List<Piece> Pieces = new();
+    }
+
+    /// <summary>Pieces [Start, End) of one group that make one batch.</summary>
+    readonly record struct Chunk(Group Group, int Start, int End, int Vertices, int Indices);
+
+    /// <param name="cellSize">Side of the ground cells in metres; 0 or less (or infinity) merges a material across the whole scene.</param>
+    public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, int maxVertices = Mesh.MaxVertices16, float cellSize = DefaultCellSize)
     {
         maxVertices = Math.Clamp(maxVertices, 3, Mesh.MaxVertices16);
-        var groups = new List<(Material Material, List<(MeshRenderer Renderer, int SubMesh)> Pieces)>();
-        var byMaterial = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+        bool cells = float.IsFinite(cellSize) && cellSize > 0;
+        var groups = Gather(renderers, cells ? cellSize : 0, maxVertices);
+        var chunks = Plan(groups, maxVertices);
+
+        // One thread: the work is mostly filling fresh arrays, and threads only queue on the collector.
+        var batches = new List<StaticBatch>(chunks.Count);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var (mesh, sources) = Make(chunks[i], i);
+            batches.Add(new StaticBatch(chunks[i].Group.Material, chunks[i].Group.Cell, mesh, sources));
+            foreach (var r in sources) r.IsInBatch = true;
+        }
+        return batches;
+    }
+
+    /// <summary>
+    /// The batches again after renderers left them (repainted, hidden, destroyed): the stale ones are
+    /// merged anew from the renderers still in them, the rest kept as they are. A material's batches in
+    /// one cell are remade together, since a renderer can reach into several cells and remaking one
+    /// batch from its sources must not bring back what the others hold. <paramref name="dropped"/> is
+    /// told of each batch let go, so its GPU copy can be freed.
+    /// </summary>
+    public static List<StaticBatch> Rebuild(IReadOnlyList<StaticBatch> batches, float cellSize = DefaultCellSize, Action<StaticBatch>? dropped = null)
+    {
+        var stale = new HashSet<(Material, (int, int))>();
+        foreach (var batch in batches)
+            if (batch.IsStale) stale.Add((batch.Material, batch.Cell));
+        var next = new List<StaticBatch>(batches.Count);
+        if (stale.Count == 0)
+        {
+            next.AddRange(batches);
+            return next;
+        }
+        var keep = new List<MeshRenderer>();
+        var kept = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        foreach (var batch in batches)
+        {
+            if (!stale.Contains((batch.Material, batch.Cell))) { next.Add(batch); continue; }
+            dropped?.Invoke(batch);
+            foreach (var r in batch.Sources)
+                if (r.IsInBatch && r.Visible && kept.Add(r)) keep.Add(r);
+        }
+        foreach (var rebuilt in Build(keep, cellSize: cellSize))
+            if (stale.Contains((rebuilt.Material, rebuilt.Cell))) next.Add(rebuilt);
+        return next;
+    }
+
+    /// <summary>The cell a ground point is in; cells are centred on the origin, so a town laid out round it is cut evenly.</summary>
+    public static (int X, int Z) CellOf(Vector3 p, float cellSize) =>
+        float.IsFinite(cellSize) && cellSize > 0 ? (Index(p.X, cellSize), Index(p.Z, cellSize)) : (0, 0);
+
+    static int Index(float v, float size)
+    {
+        float c = MathF.Floor(v / size + 0.5f);
+        return float.IsFinite(c) ? (int)Math.Clamp(c, -1e6f, 1e6f) : 0;
+    }
+
+    /// <summary>The renderers' drawn submeshes grouped by material and cell, groups in the order described above.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static List<Group> Gather(IEnumerable<MeshRenderer> renderers, float cellSize, int maxVertices)
+    {
+        var groups = new List<Group>();
+        var byKey = new Dictionary<(int Material, int X, int Z), Group>();
+        var materials = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+
+        Group GroupFor(Material m, (int X, int Z) cell)
+        {
+            if (!materials.TryGetValue(m, out int mi)) materials[m] = mi = materials.Count;
+            if (!byKey.TryGetValue((mi, cell.X, cell.Z), out var g))
+            {
+                byKey[(mi, cell.X, cell.Z)] = g = new Group(m, mi, cell);
+                groups.Add(g);
+            }
+            return g;
+        }
+
         foreach (var r in renderers)
         {
             if (r is null || !r.IsStatic || r.LeftBatch || !r.Visible) continue;
             var mesh = r.Mesh!;
+            var transform = r.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(transform);
+            var home = CellOf(bounds.Center, cellSize);
+            // What reaches over several cells (a road's markings end to end) is shared out among them.
+            bool wide = cellSize > 0 && (bounds.Size.X > cellSize || bounds.Size.Z > cellSize);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                if (r.MaterialFor(s) is not { } m || mesh.SubMeshes[s].IndexCount == 0) continue;
-                if (!byMaterial.TryGetValue(m, out int g))
+                var sub = mesh.SubMeshes[s];
+                if (r.MaterialFor(s) is not { } m || sub.IndexCount == 0) continue;
+                var set = mesh.VerticesOf(s);
+                if (!wide && set.Count <= maxVertices)
                 {
-                    byMaterial[m] = g = groups.Count;
-                    groups.Add((m, new()));
+                    GroupFor(m, home).Pieces.Add(new Piece(r, mesh, set, sub.IndexStart, sub.IndexCount, transform));
+                    continue;
                 }
-                groups[g].Pieces.Add((r, s));
+                foreach (var (cell, slice) in mesh.Slice(s, transform, cellSize, maxVertices))
+                    GroupFor(m, cell).Pieces.Add(new Piece(r, mesh, slice, 0, 0, transform));
             }
         }
+        // Stable: cells stay in the order met within each material.
+        var ordered = new List<Group>(groups.Count);
+        var byMaterial = new List<Group>?[materials.Count];
+        foreach (var g in groups) (byMaterial[g.Order] ??= new()).Add(g);
+        foreach (var list in byMaterial) if (list is not null) ordered.AddRange(list);
+        return ordered;
+    }
 
-        var batches = new List<StaticBatch>();
-        foreach (var (material, pieces) in groups)
+    /// <summary>Cuts each group into batches under the vertex limit, keeping each piece whole.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static List<Chunk> Plan(List<Group> groups, int maxVertices)
+    {
+        var chunks = new List<Chunk>();
+        foreach (var g in groups)
         {
-            var builder = new MeshBuilder();
-            var sources = new List<MeshRenderer>();
-            var placers = new Dictionary<MeshRenderer, Mesh.MeshPlacer>(ReferenceEqualityComparer.Instance);
-            foreach (var (r, s) in pieces)
+            int start = 0, vertices = 0, indices = 0;
+            for (int i = 0; i < g.Pieces.Count; i++)
             {
-                if (!placers.TryGetValue(r, out var placer))
-                    placers[r] = placer = new Mesh.MeshPlacer(r.Mesh!, r.Transform.LocalToWorld);
-                var sub = r.Mesh!.SubMeshes[s];
-                for (int i = sub.IndexStart; i < sub.IndexStart + sub.IndexCount; i += 3)
+                var p = g.Pieces[i];
+                if (vertices + p.Vertices > maxVertices && i > start)
                 {
-                    if (builder.VertexCount + placer.NewVertices(i) > maxVertices)
-                    {
-                        Flush();
-                        foreach (var p in placers.Values) p.NewBuilder();
-                    }
-                    if (sources.Count == 0 || !ReferenceEquals(sources[^1], r))
-                        if (!sources.Contains(r)) sources.Add(r);
-                    placer.AppendTriangle(builder, i);
+                    chunks.Add(new Chunk(g, start, i, vertices, indices));
+                    start = i; vertices = indices = 0;
                 }
+                vertices += p.Vertices;
+                indices += p.Indices;
             }
-            Flush();
-
-            void Flush()
-            {
-                if (builder.Indices.Count == 0) return;
-                var mesh = builder.Build($"batch {material.Name} {batches.Count}");
-                batches.Add(new StaticBatch(material, mesh, sources.ToArray()));
-                builder = new MeshBuilder();
-                sources = new List<MeshRenderer>();
-            }
+            if (g.Pieces.Count > start) chunks.Add(new Chunk(g, start, g.Pieces.Count, vertices, indices));
         }
-        foreach (var b in batches)
-            foreach (var r in b.Sources) r.IsInBatch = true;
-        return batches;
+        return chunks;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static (Mesh, MeshRenderer[]) Make(Chunk c, int number)
+    {
+        var pieces = c.Group.Pieces;
+        // The arrays live as long as the scene: made where the collector never copies them (so a
+        // merge right after a scene's build does not set off collections that move the whole city),
+        // and left uncleared, since every element is written below.
+        var positions = GC.AllocateUninitializedArray<Vector3>(c.Vertices, pinned: true);
+        var normals = GC.AllocateUninitializedArray<Vector3>(c.Vertices, pinned: true);
+        var uvs = GC.AllocateUninitializedArray<Vector2>(c.Vertices, pinned: true);
+        var indices = GC.AllocateUninitializedArray<int>(c.Indices, pinned: true);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var sources = new List<MeshRenderer>();
+        int v = 0, ix = 0;
+        for (int i = c.Start; i < c.End; i++)
+        {
+            var p = pieces[i];
+            Mesh.Place(p.Mesh, p.Set, p.Start, p.Count, p.Transform, positions, normals, uvs, indices, ref v, ref ix, ref min, ref max);
+            // A renderer's pieces of one material sit side by side in its group.
+            if (sources.Count == 0 || !ReferenceEquals(sources[^1], p.Renderer)) sources.Add(p.Renderer);
+        }
+        var mesh = new Mesh($"batch {c.Group.Material.Name} {number}", positions, normals, uvs, indices, new Bounds(min, max));
+        return (mesh, sources.ToArray());
     }
 }

@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fareway.Desktop;
+using Fareway.Desktop.Rendering;
+using Fareway.Engine;
+using Raylib_cs;
+
+/// <summary>
+/// The real city: loads "GamePlay" (level 0) in the window as a player arriving from the menu does and
+/// times the load (scene build, static merge, first frame), then reloads it a few times for warm
+/// figures, reads the process memory, and measures the median frame from a street-level camera and
+/// from one 120 m up over the centre, against a bare Raylib loop drawing the same merged meshes with
+/// the same shader from the same camera: once drawing every batch, once only the batches in sight.
+/// With --cells A,B,... it also measures our frames with the city merged at each cell size.
+/// </summary>
+static class CityBench
+{
+    public sealed record View(string Name, Vector3 Eye, Vector3 Target);
+
+    public static readonly View[] Views =
+    {
+        // A driver's eye on an avenue, looking north along it past the centre.
+        new("street", new Vector3(27, 2.2f, 260), new Vector3(27, 1.6f, 0)),
+        // 120 m up, looking down 45 degrees at the centre of town.
+        new("air", new Vector3(0, 120, 120), Vector3.Zero),
+    };
+
+    public static int Run(int frames, float[] cellSweep, string? shots)
+    {
+        var dir = Directory.CreateTempSubdirectory("fareway-renderbench-");
+        try
+        {
+            var world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(dir.FullName, _ => null), new Fareway.Engine.Devices.RecordingDevices());
+            using var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false, Msaa = MsaaMode.Off }, out var problem);
+            if (window is null)
+            {
+                Console.Error.WriteLine(DisplayProbe.Message(problem!));
+                return DisplayProbe.NoDisplayExitCode;
+            }
+            Console.WriteLine($"renderer: {window.GlRenderer}, MSAA {(window.Msaa ? "on" : "off")}, 1280x720, {Environment.ProcessorCount} cores");
+            world.Scenes.Load("Menu");
+            world.ApplyPending();
+            for (int i = 0; i < 30; i++) Frame(world, window);
+
+            // The first load pays for compiling what only GamePlay runs, as it does for a player.
+            var first = Load(world, window);
+            Console.WriteLine(FormattableString.Invariant($"GamePlay load from the menu: {first}   goal < 300 ms"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"process memory after the first load: {Environment.WorkingSet / 1e6:0} MB working set, GC heap {GC.GetTotalMemory(false) / 1e6:0} MB"));
+            var warm = new List<Loading>();
+            for (int i = 0; i < 5; i++) warm.Add(Load(world, window));
+            Console.WriteLine(FormattableString.Invariant(
+                $"GamePlay reload (x{warm.Count}), medians: built {Median(warm.Select(l => l.Built)):0} ms, first step {Median(warm.Select(l => l.Step)):0} ms, merge {Median(warm.Select(l => l.Merge)):0} ms, upload {Median(warm.Select(l => l.Upload)):0} ms, first frame at {Median(warm.Select(l => l.FirstFrame)):0} ms"));
+
+            long heap = GC.GetTotalMemory(false);
+            long afterCollect = GC.GetTotalMemory(true);
+            Console.WriteLine(FormattableString.Invariant(
+                $"process memory after the reloads: {Environment.WorkingSet / 1e6:0} MB working set, GC heap {heap / 1e6:0} MB ({afterCollect / 1e6:0} MB live)   goal < 250 MB"));
+            var scene = window.Scene;
+            Console.WriteLine($"city: {world.Render.Renderers.Count} renderers, {scene.BatchCount} static batches (cells of {scene.CellSize:0} m), {scene.Batches.Sum(b => b.Mesh.VertexCount)} merged vertices");
+
+            var cam = AddCamera(world);
+            if (shots is not null) Shots(world, window, cam, shots);
+            using var bare = new BareLoop(scene.Batches, world);
+            foreach (var view in Views)
+            {
+                Aim(cam, view);
+                bare.Aim(view.Eye, view.Target, cam.FieldOfView, cam.Far);
+                for (int i = 0; i < 20; i++) Frame(world, window);
+                var ours = new List<double>();
+                var all = new List<double>();
+                var inSight = new List<double>();
+                const int Block = 50;
+                for (int done = 0; done < frames; done += Block)
+                {
+                    ours.AddRange(Time(Block, () => Frame(world, window)));
+                    bare.Cull = false;
+                    all.AddRange(Time(Block, bare.Frame));
+                    bare.Cull = true;
+                    inSight.AddRange(Time(Block, bare.Frame));
+                }
+                Frame(world, window);
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++) window.Present();
+                double drawBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
+                allocated = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++) { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }
+                double sceneBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
+                double o = Median(ours), a = Median(all), s = Median(inSight);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{view.Name,-6} our frame: median {o:0.00} ms (p90 {Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{view.Name,-6} bare loop, every batch: median {a:0.00} ms ({bare.DrawnAll} draws); batches in sight only: median {s:0.00} ms ({bare.DrawnInSight} draws)"));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{view.Name,-6} ratio ours / bare: {o / a:0.00} against every batch, {o / s:0.00} against the same batches in sight   goal <= 1.2"));
+            }
+
+            // Twice round, so a change in the machine's load shows as a difference between the rounds.
+            for (int round = 0; round < (cellSweep.Length > 0 ? 2 : 0); round++)
+                foreach (var cell in cellSweep)
+                {
+                    scene.CellSize = cell;
+                    Frame(world, window);
+                    var line = FormattableString.Invariant($"cells of {cell,3:0} m: {scene.BatchCount,4} batches, merge {scene.LastBatchBuildMs,3:0} ms;");
+                    foreach (var view in Views)
+                    {
+                        Aim(cam, view);
+                        for (int i = 0; i < 20; i++) Frame(world, window);
+                        var ours = new List<double>();
+                        for (int done = 0; done < frames; done += 50) ours.AddRange(Time(50, () => Frame(world, window)));
+                        line += FormattableString.Invariant($" {view.Name} {Median(ours):0.00} ms ({scene.DrawnBatches} batches, {scene.DrawnVertices / 1000}k vertices);");
+                    }
+                    Console.WriteLine(line);
+                }
+            return 0;
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>
+    /// Each view with culling and without, saved as PNGs, and how many pixels differ: culling must
+    /// only leave out what would not have shown (beyond the fog's end the picture may differ by the
+    /// fog's colour against the sky's).
+    /// </summary>
+    static void Shots(World world, DesktopWindow window, Fareway.Engine.Camera cam, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var paused = world.Time.TimeScale;
+        world.Time.TimeScale = 0; // the same traffic in both pictures
+        foreach (var view in Views)
+        {
+            Aim(cam, view);
+            var files = new List<string>();
+            foreach (var culling in new[] { true, false })
+            {
+                window.Scene.Culling = culling;
+                for (int i = 0; i < 3; i++) Frame(world, window);
+                var file = Path.Combine(dir, $"{view.Name}-{(culling ? "culled" : "all")}.png");
+                if (window.TakeScreenshot(file) is { } problem) throw new InvalidOperationException(problem);
+                files.Add(file);
+            }
+            window.Scene.Culling = true;
+            var a = Raylib.LoadImage(files[0]);
+            var b = Raylib.LoadImage(files[1]);
+            int differ = 0, most = 0;
+            unsafe
+            {
+                var pa = (byte*)a.Data;
+                var pb = (byte*)b.Data;
+                int bytes = a.Width * a.Height * 3;
+                if (a.Format != PixelFormat.UncompressedR8G8B8) bytes = 0;
+                for (int i = 0; i < bytes; i += 3)
+                {
+                    int d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
+                    if (d > 0) differ++;
+                    most = Math.Max(most, d);
+                }
+            }
+            Console.WriteLine($"{view.Name,-6} culled vs not: {differ} of {a.Width * a.Height} pixels differ (largest step {most}/255), {files[0]}");
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+        world.Time.TimeScale = paused;
+    }
+
+    public readonly record struct Loading(double Built, double Step, double Merge, double Upload, double FirstFrame)
+    {
+        public override string ToString() => FormattableString.Invariant(
+            $"built {Built:0} ms, first frame at {FirstFrame:0} ms (of its {FirstFrame - Built:0} ms: first step {Step:0} ms, static merge {Merge:0} ms, mesh upload {Upload:0} ms)");
+    }
+
+    static Loading Load(World world, DesktopWindow window)
+    {
+        var sw = Stopwatch.StartNew();
+        if (Fareway.Game.Scenes.GamePlayScene.PlayDirect(world, 0) is { } problem) throw new InvalidOperationException(problem);
+        world.ApplyPending();
+        double built = sw.Elapsed.TotalMilliseconds;
+        world.Step(1 / 60.0);
+        double stepped = sw.Elapsed.TotalMilliseconds;
+        window.Present();
+        return new Loading(built, stepped - built, window.Scene.LastBatchBuildMs, window.Scene.Meshes.FrameUploadMs, sw.Elapsed.TotalMilliseconds);
+    }
+
+    static void Frame(World world, DesktopWindow window)
+    {
+        world.Step(1 / 60.0);
+        window.Present();
+    }
+
+    /// <summary>A camera of the driving camera's lens, above every camera of the scene.</summary>
+    static Fareway.Engine.Camera AddCamera(World world)
+    {
+        var cam = world.CreateObject("BenchCamera").AddComponent<Fareway.Engine.Camera>();
+        cam.Depth = 1000;
+        cam.FieldOfView = 62;
+        cam.Far = 400;
+        return cam;
+    }
+
+    static void Aim(Fareway.Engine.Camera cam, View view)
+    {
+        cam.Transform.Position = view.Eye;
+        cam.Transform.LookAt(view.Target);
+    }
+
+    public static float[] ParseCells(string text) =>
+        text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+
+    static List<double> Time(int n, Action frame)
+    {
+        var list = new List<double>(n);
+        frame();
+        var sw = new Stopwatch();
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            frame();
+            list.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return list;
+    }
+
+    static double Median(IEnumerable<double> v) => Percentile(v.ToList(), 0.5);
+
+    static double Percentile(List<double> v, double p)
+    {
+        var s = v.Order().ToList();
+        return s[Math.Clamp((int)Math.Round(p * (s.Count - 1)), 0, s.Count - 1)];
+    }
+}
