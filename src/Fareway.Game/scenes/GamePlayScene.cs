@@ -94,7 +94,7 @@ public static class GamePlayScene
         var render = scene.World.Render;
         render.Sky = gm.DaySky;
         render.AmbientColor = Color.Lerp(gm.DaySky.Horizon, gm.DaySky.Top, 0.35f);
-        render.Fog = new FogSettings { Enabled = true, Color = gm.DaySky.Horizon, Start = 70, End = 320 };
+        render.Fog = new FogSettings { Enabled = true, Color = gm.DaySky.Horizon, Start = 60, End = 270 };
 
         var sunObj = scene.Create("Directional_Light");
         var sun = sunObj.AddComponent<Light>();

@@ -367,7 +367,7 @@ public sealed class GameManager : Behaviour
             // The sky lights the streets: the ambient and the haze take its colours, so night is dark
             // and rain is grey without a second set of settings to keep in step.
             render.AmbientColor = Color.Lerp(sky.Horizon, sky.Top, 0.35f);
-            render.Fog = new FogSettings { Enabled = true, Color = sky.Horizon, Start = rain ? 25 : 70, End = rain ? 160 : 320 };
+            render.Fog = new FogSettings { Enabled = true, Color = sky.Horizon, Start = rain ? 25 : 60, End = rain ? 160 : 270 };
         }
         if (Directional_Light?.GetComponent<Light>() is { } light) light.Intensity = sun;
         Rain?.SetActive(rain);

@@ -86,11 +86,8 @@ public sealed class CityBuilder
         }
     }
 
-    void Line(Scenery s, Vector3 at, Vector2 size, bool alongZ)
-    {
-        var size3 = alongZ ? new Vector3(size.X, 0.02f, size.Y) : new Vector3(size.Y, 0.02f, size.X);
-        s.Box(size3, at, _p.Line);
-    }
+    void Line(Scenery s, Vector3 at, Vector2 size, bool alongZ) =>
+        s.Quad(alongZ ? size : new Vector2(size.Y, size.X), at, _p.Line);
 
     void Edge()
     {
@@ -218,7 +215,7 @@ public sealed class CityBuilder
         s.Box(new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), bottom + new Vector3(0, size.Y, 0), _p.Roof);
         float band = MathF.Min(1.4f, floor * 0.45f);
         for (float y = 2.2f; y < size.Y - 1.5f; y += floor)
-            s.Box(new Vector3(size.X + 0.06f, band, size.Z + 0.06f), bottom + new Vector3(0, y, 0), glass ?? _p.Window);
+            s.Band(new Vector3(size.X + 0.06f, band, size.Z + 0.06f), bottom + new Vector3(0, y, 0), glass ?? _p.Window);
     }
 
     void Towers(Scenery s, Vector3 c, Vector2 size, Random rng)
@@ -295,7 +292,7 @@ public sealed class CityBuilder
         var front = Vector3.Transform(new Vector3(0, 0, -depth / 2 - 0.03f), turn);
         s.Box(new Vector3(1.1f, 2.1f, 0.1f), foot + front, _p.Door, yaw: yaw);
         for (float y = 1.0f; y < height - 0.8f; y += 2.8f)
-            s.Box(new Vector3(width + 0.06f, 1.1f, depth + 0.06f), foot + new Vector3(0, y + 0.3f, 0), _p.Window, yaw: yaw);
+            s.Band(new Vector3(width + 0.06f, 1.1f, depth + 0.06f), foot + new Vector3(0, y + 0.3f, 0), _p.Window, yaw);
     }
 
     void Plaza(Scenery s, Vector3 c, Vector2 size, Random rng)
@@ -334,7 +331,7 @@ public sealed class CityBuilder
             s.Box(new Vector3(shed.X + 0.6f, 0.6f, shed.Z + 0.6f), bottom + new Vector3(0, shed.Y, 0), _p.Roof);
             for (float x = -shed.X / 2 + 6; x < shed.X / 2 - 4; x += 9)
                 s.Box(new Vector3(4.5f, 4.5f, 0.1f), bottom + new Vector3(x, 0, facing * (shed.Z / 2 + 0.05f)), _p.Door);
-            s.Box(new Vector3(shed.X + 0.06f, 0.8f, shed.Z + 0.06f), bottom + new Vector3(0, shed.Y - 1.6f, 0), _p.Window);
+            s.Band(new Vector3(shed.X + 0.06f, 0.8f, shed.Z + 0.06f), bottom + new Vector3(0, shed.Y - 1.6f, 0), _p.Window);
         }
         // Containers lie east-west (12 m long), so they stay well inside the yard's ends.
         for (float x = c.X - size.X / 2 + 12; x + 6 < c.X + size.X / 2 - 6; x += 11)
@@ -391,8 +388,10 @@ public sealed class CityBuilder
     void Lamp(Scenery s, Vector3 foot, float yaw)
     {
         var turn = LevelFiles.Yaw(yaw);
-        s.Box(new Vector3(0.18f, 5.2f, 0.18f), foot, _p.Pole, solid: true, name: "Lamp");
-        s.Box(new Vector3(0.12f, 0.12f, 1.4f), foot + Vector3.Transform(new Vector3(0, 4.94f, 0.6f), turn), _p.Pole, yaw: yaw);
+        // Pole and arm are open-ended: their ends are never seen.
+        s.Band(new Vector3(0.18f, 5.2f, 0.18f), foot, _p.Pole);
+        s.Collider("Lamp", new Vector3(0.18f, 5.2f, 0.18f), foot + new Vector3(0, 2.6f, 0), 0);
+        s.Band(new Vector3(0.12f, 0.12f, 1.4f), foot + Vector3.Transform(new Vector3(0, 4.94f, 0.6f), turn), _p.Pole, yaw);
         s.Box(new Vector3(0.5f, 0.18f, 0.7f), foot + Vector3.Transform(new Vector3(0, 4.73f, 1.2f), turn), _p.LampHead, yaw: yaw);
     }
 
@@ -409,8 +408,8 @@ public sealed class CityBuilder
     void Tree(Scenery s, Vector3 foot, Random rng)
     {
         float h = 2.2f + (float)rng.NextDouble() * 1.5f;
-        s.Cylinder(0.22f, h, foot, _p.Trunk, 6, solid: true, name: "Tree");
-        s.Sphere(1.4f + rng.Next(3) * 0.4f, foot + new Vector3(0, h + 0.9f, 0), _p.Leaves);
+        s.Cylinder(0.22f, h, foot, _p.Trunk, 5, solid: true, name: "Tree");
+        s.Sphere(1.4f + rng.Next(3) * 0.4f, foot + new Vector3(0, h + 0.9f, 0), _p.Leaves, rings: 5, segments: 7);
     }
 
     void ParkedCar(Scenery s, Vector3 foot, float yaw, Random rng)
@@ -466,8 +465,8 @@ public sealed class CityBuilder
             for (float x = c.X - hx + 2.5f; x <= c.X + hx - 2.8f + 0.01f; x += 3.5f)
             {
                 if (facing < 0 && Array.IndexOf(entrances, "north") >= 0 && MathF.Abs(x - c.X) < 5.5f) continue;
-                s.Box(new Vector3(0.15f, 0.03f, 5.6f), new Vector3(x - 1.75f, 0, z), _p.Line);
-                s.Box(new Vector3(0.15f, 0.03f, 5.6f), new Vector3(x + 1.75f, 0, z), _p.Line);
+                s.Quad(new Vector2(0.15f, 5.6f), new Vector3(x - 1.75f, 0, z), _p.Line, 0.035f);
+                s.Quad(new Vector2(0.15f, 5.6f), new Vector3(x + 1.75f, 0, z), _p.Line, 0.035f);
             }
         }
         Fences(s, c, size, entrances, gap: 5f);
@@ -536,7 +535,7 @@ public sealed class CityBuilder
         s.Box(new Vector3(rampX1 - x0 - 1, 1f, 0.3f), new Vector3((x0 + 0.6f + rampX1) / 2 - 0.2f, deckTop, deckZ1 + 0.15f), _p.Concrete, solid: true, name: "Parapet");
         // Bay lines on the deck, facing north along its north parapet.
         for (float x = x0 + 4; x < x1 - 3; x += 3.5f)
-            s.Box(new Vector3(0.15f, 0.03f, 5.4f), new Vector3(x, deckTop, z0 + 4.2f), _p.Line);
+            s.Quad(new Vector2(0.15f, 5.4f), new Vector3(x, deckTop, z0 + 4.2f), _p.Line);
         // Walls round the ground floor; the west side is open to the street.
         s.Box(new Vector3(size.X, 1f, 0.25f), new Vector3(c.X, 0, z0 + 0.3f), _p.Fence, solid: true, name: "Fence");
         s.Box(new Vector3(size.X, 1f, 0.25f), new Vector3(c.X, 0, z1 - 0.3f), _p.Fence, solid: true, name: "Fence");

@@ -12,6 +12,15 @@ namespace Fareway.Game.Scenes.GamePlay;
 public sealed class Scenery
 {
     static readonly Mesh UnitBox = Engine.Mesh.Box(1, 1, 1);
+    static readonly Mesh UnitQuad = Engine.Mesh.Plane(1, 1);
+    /// <summary>A box's four sides without its top and bottom: a band round a building never shows them.</summary>
+    static readonly Mesh UnitBand = Engine.Mesh.Combine(new[]
+    {
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.5f)),
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.5f)),
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0.5f, 0, 0)),
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-0.5f, 0, 0)),
+    }, "band");
     static readonly Dictionary<(int, int, int), Mesh> Cylinders = new();
     static readonly Dictionary<(int, int, int), Mesh> Spheres = new();
 
@@ -31,6 +40,17 @@ public sealed class Scenery
         var turn = yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity;
         Add(material, UnitBox, Matrix4x4.CreateScale(size) * turn * Matrix4x4.CreateTranslation(centre));
         if (solid) Collider(name, size, centre, yaw);
+    }
+
+    /// <summary>A flat mark on the ground (road paint): one face, lying <paramref name="lift"/> above <paramref name="at"/>.</summary>
+    public void Quad(Vector2 size, Vector3 at, Material material, float lift = 0.015f) =>
+        Add(material, UnitQuad, Matrix4x4.CreateScale(size.X, 1, size.Y) * Matrix4x4.CreateTranslation(at + new Vector3(0, lift, 0)));
+
+    /// <summary>The sides of a box standing on <paramref name="bottom"/> (a band of windows), turned by <paramref name="yaw"/>.</summary>
+    public void Band(Vector3 size, Vector3 bottom, Material material, float yaw = 0)
+    {
+        var turn = yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity;
+        Add(material, UnitBand, Matrix4x4.CreateScale(size) * turn * Matrix4x4.CreateTranslation(bottom + new Vector3(0, size.Y / 2, 0)));
     }
 
     /// <summary>A box under an arbitrary placement of its centre (ramps, roofs).</summary>
