@@ -18,7 +18,12 @@ static class JitWarmup
 
     static void Run()
     {
-        foreach (var assembly in new[] { typeof(Engine.World).Assembly, typeof(JitWarmup).Assembly })
+        // The engine and the window first, then whatever else of ours (and the physics) is loaded.
+        var assemblies = new List<Assembly> { typeof(Engine.World).Assembly, typeof(JitWarmup).Assembly };
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (!assemblies.Contains(a) && a.GetName().Name is { } name && (name.StartsWith("Fareway", StringComparison.Ordinal) || name == "Jitter2"))
+                assemblies.Add(a);
+        foreach (var assembly in assemblies)
         {
             Type[] types;
             try { types = assembly.GetTypes(); }

@@ -14,6 +14,7 @@ public static class BootScene
 {
     public static void Build(Scene scene)
     {
+        GamePlay.LevelFiles.Preload();
         var adsObject = scene.Create("AdsController");
         var ads = adsObject.AddComponent<AdsController>();
         var manager = scene.Create("AdmobManager", adsObject).AddComponent<AdmobManager>();

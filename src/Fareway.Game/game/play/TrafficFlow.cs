@@ -59,6 +59,9 @@ public sealed class TrafficFlow : Behaviour
 
     readonly List<(PathFollower Follower, float Cruise)> _added = new();
     readonly List<TrafficSignal> _signals = new();
+    Dictionary<(int, int), List<TrafficSignal>>? _signalSquares;
+
+    int Square(float v) => (int)MathF.Floor(v / (2 * HalfRoad));
     Car[] _cars = Array.Empty<Car>();
     StopLine[] _stops = Array.Empty<StopLine>();
     Bend[] _bends = Array.Empty<Bend>();
@@ -184,7 +187,21 @@ public sealed class TrafficFlow : Behaviour
 
     TrafficSignal? SignalAt(Vector3 p)
     {
-        foreach (var s in _signals)
+        // The signals by ground squares of the road's width, so laying out a path of thousands of
+        // samples does not test every junction for each.
+        if (_signalSquares is null)
+        {
+            _signalSquares = new Dictionary<(int, int), List<TrafficSignal>>();
+            foreach (var sig in _signals)
+                for (int x = Square(sig.Centre.X - HalfRoad); x <= Square(sig.Centre.X + HalfRoad); x++)
+                    for (int z = Square(sig.Centre.Z - HalfRoad); z <= Square(sig.Centre.Z + HalfRoad); z++)
+                    {
+                        if (!_signalSquares.TryGetValue((x, z), out var list)) _signalSquares[(x, z)] = list = new List<TrafficSignal>();
+                        list.Add(sig);
+                    }
+        }
+        if (!_signalSquares.TryGetValue((Square(p.X), Square(p.Z)), out var near)) return null;
+        foreach (var s in near)
             if (MathF.Abs(p.X - s.Centre.X) < HalfRoad && MathF.Abs(p.Z - s.Centre.Z) < HalfRoad) return s;
         return null;
     }

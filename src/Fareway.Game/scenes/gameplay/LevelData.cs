@@ -205,11 +205,21 @@ public static class LevelFiles
         AllowTrailingCommas = true,
     };
 
-    static DistrictData? _district;
-    static LevelSet? _levels;
+    static readonly Lazy<DistrictData> _district = new(() => WithTraffic(Read<DistrictData>("district.json")));
+    static readonly Lazy<LevelSet> _levels = new(() => Read<LevelSet>("levels.json"));
 
-    public static DistrictData District => _district ??= WithTraffic(Read<DistrictData>("district.json"));
-    public static LevelSet Levels => _levels ??= Read<LevelSet>("levels.json");
+    public static DistrictData District => _district.Value;
+    public static LevelSet Levels => _levels.Value;
+
+    /// <summary>
+    /// Reads the layout on a pool thread, so the first load of "GamePlay" finds it read (the first
+    /// JSON read of a run costs a good part of that load). A failure shows again when the layout is used.
+    /// </summary>
+    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try { _ = District.Cells; _ = Levels; }
+        catch (InvalidOperationException) { }
+    });
 
     /// <summary>The traffic and its lights are kept in a file of their own, traffic.json.</summary>
     static DistrictData WithTraffic(DistrictData d)
