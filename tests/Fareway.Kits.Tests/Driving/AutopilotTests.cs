@@ -59,6 +59,30 @@ public sealed class AutopilotTests
     }
 
     [Fact]
+    public void Backs_into_the_bay_facing_out_within_half_a_metre_and_seven_degrees()
+    {
+        var p = new ProvingWorld();
+        var bay = p.World.Find("Bay")!;
+        // Facing out of the bay: the way in is backwards.
+        var facingOut = bay.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        bool backedIn = false;
+        p.Pilot.ReversePark(bay.Transform.Position, facingOut, 90);
+        for (int i = 0; i < 90 * 60 && p.Pilot.IsDriving; i++)
+        {
+            p.World.Step(1.0 / 60);
+            if (ProvingWorld.FlatDistance(bay.Transform.Position, p.Position) < 3f && p.Car.Speed < -0.3f) backedIn = true;
+        }
+        Assert.True(p.Pilot.State == AutopilotState.Arrived, $"{p.Pilot.Failure}");
+        float off = ProvingWorld.FlatDistance(bay.Transform.Position, p.Position);
+        var want = p.World.CreateObject("Facing out");
+        want.Transform.Rotation = facingOut;
+        float turned = ProvingWorld.HeadingError(want.Transform, p.Car.Transform);
+        Assert.True(off <= 0.5f && turned <= 7f, $"{off:F2} m and {turned:F1} degrees off");
+        Assert.True(backedIn, "it came into the bay backwards");
+        Assert.True(p.Upright() > 0.99f);
+    }
+
+    [Fact]
     public void An_unreachable_target_ends_in_a_report_of_where_and_why()
     {
         var p = new ProvingWorld();
