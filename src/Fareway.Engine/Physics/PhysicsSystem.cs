@@ -44,6 +44,9 @@ public sealed class PhysicsSystem : IWorldSystem
         public bool Queued, Trigger;
         public int SyncedVersion;
         public Vector3 SyncedScale;
+        /// <summary>A static collider's notice that its transform moved, and whether it waits to be synced.</summary>
+        public Action? Moved;
+        public bool MoveQueued;
     }
 
     readonly World _world;
@@ -286,7 +289,17 @@ public sealed class PhysicsSystem : IWorldSystem
             c.Slot.SyncedVersion = c.Transform.Version;
             c.Slot.SyncedScale = scale;
             _statics.Add(c);
-            c.Transform.Moved = _staticMoved ??= () => _staticsMoved = true;
+            if (c.Slot.Moved is null)
+            {
+                var moved = c;
+                c.Slot.Moved = () =>
+                {
+                    if (moved.Slot.MoveQueued) return;
+                    moved.Slot.MoveQueued = true;
+                    _movedStatics.Add(moved);
+                };
+                c.Transform.Moved += c.Slot.Moved;
+            }
         }
         _byShape[shape.ShapeId] = c;
     }
@@ -320,8 +333,7 @@ public sealed class PhysicsSystem : IWorldSystem
         {
             Jw.Remove(srb);
             _statics.Remove(c);
-            // The transform stays watched: another static collider may share it, and a stray call only
-            // costs one look over the statics.
+            if (c.Slot.Moved is { } notice) { c.Transform.Moved -= notice; c.Slot.Moved = null; }
         }
         c.Slot.Shape = null;
         c.Slot.Home = null;
@@ -456,30 +468,30 @@ public sealed class PhysicsSystem : IWorldSystem
         ReportTouches();
     }
 
-    // Scenery hardly ever moves: the statics are looked over only in a step after one of their
-    // transforms told us it moved (a city has ten thousand of them).
-    bool _staticsMoved;
-    Action? _staticMoved;
+    // Most scenery never moves: each static collider's transform tells us when it does (a spinning
+    // pick-up, a moved prop), and only those are synced (a city has thousands of statics).
+    readonly List<Collider> _movedStatics = new();
 
     void SyncStatics()
     {
-        if (_staticsMoved || _queuedColliders.Count > 0) ScanStatics();
+        if (_movedStatics.Count > 0 || _queuedColliders.Count > 0) ScanStatics();
     }
 
     void ScanStatics()
     {
-        _staticsMoved = false;
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var c = _statics[i];
+            var c = _movedStatics[i];
+            c.Slot.MoveQueued = false;
+            if (c.Slot.StaticRigid is not { } rb) continue;
             var t = c.Transform;
             if (t.Version == c.Slot.SyncedVersion) continue;
             c.Slot.SyncedVersion = t.Version;
             if (t.LossyScale != c.Slot.SyncedScale) { ColliderChanged(c); continue; }
-            var rb = c.Slot.StaticRigid!;
             rb.Position = J(t.Position);
             rb.Orientation = JQ(t.Rotation);
         }
+        _movedStatics.Clear();
         // Resized scenery is rebuilt now rather than a step late.
         if (_queuedColliders.Count > 0) Sync();
     }
