@@ -49,6 +49,7 @@ public sealed class LevelAutopilot : Behaviour
 
     GameManager? _gm;
     CarController? _seat;
+    Vehicle? _vehicle;
     Body? _body;
     Control? _ride;
     RoadMap? _roads;
@@ -131,7 +132,7 @@ public sealed class LevelAutopilot : Behaviour
         var pos = _seat.Transform.Position;
         var fwd = Forward(_seat.Transform);
         var right = new Vector3(-fwd.Z, 0, fwd.X);
-        float speed = MathF.Max(0, _seat.GetComponent<Vehicle>()?.Speed ?? 0);
+        float speed = MathF.Max(0, _vehicle?.Speed ?? 0);
         float look = FollowGap + 6f + speed * speed / (2 * 3f);
         float cap = float.PositiveInfinity;
         foreach (var (car, follower) in _traffic)
@@ -175,6 +176,7 @@ public sealed class LevelAutopilot : Behaviour
         var car = _gm!.vehiclesctd;
         _seat = car?.GetComponent<CarController>();
         _body = car?.GetComponent<Body>();
+        _vehicle = car?.GetComponent<Vehicle>();
         _ride = car?.GetComponent<Control>();
         if (car is null || _seat is null || _body is null) return false;
         Pilot = car.GetComponent<CarAutopilot>() ?? car.AddComponent<CarAutopilot>();

@@ -232,16 +232,13 @@ public sealed class CarAutopilot : Behaviour
         float left = _progress > route.Length - 8f ? Vector3.Dot(Flat(_goal - pos), endDir) : route.Length - _progress;
         if (left < 0.3f) { SetMode(Mode.Stopping); return Stopping(); }
 
-        float wheelbase = _car.Handling.Wheelbase;
-        var back = -Dir(Transform.Forward);
-        var rear = pos + back * (wheelbase / 2);
         float look = Math.Clamp(2f + 0.6f * MathF.Abs(speed), 3f, 6f);
         float s = _progress + look;
         var aim = s <= route.Length ? route.Evaluate(s) : route.Evaluate(route.Length) + endDir * (s - route.Length);
-        var (steer, _) = Pursue(rear, back, aim, wheelbase, speed);
+        float steer = ReverseSteer(aim);
         float target = MathF.Min(ReverseSpeed, MathF.Sqrt(2f * Braking * MathF.Max(0, left - 0.15f)));
         target = MathF.Max(target, left > 0.3f ? Creep : 0);
-        var c = Pedals(-target, _car.Speed, -steer);
+        var c = Pedals(-target, _car.Speed, steer);
         _stuckFor = c.Brake > 0.3f && MathF.Abs(speed) < 0.2f && _modeTime > 1f ? _stuckFor + dt : 0;
         if (_stuckFor > StuckSeconds * 2)
         {
@@ -250,6 +247,19 @@ public sealed class CarAutopilot : Behaviour
             PlanReverse();
         }
         return c;
+    }
+
+    /// <summary>
+    /// The steering that backs the car towards <paramref name="aim"/>: pure pursuit from the rear axle,
+    /// which leads when reversing, with the wheel turned the other way round.
+    /// </summary>
+    float ReverseSteer(Vector3 aim)
+    {
+        float wheelbase = _car!.Handling.Wheelbase;
+        var back = -Dir(Transform.Forward);
+        var rear = Transform.Position + back * (wheelbase / 2);
+        var (steer, _) = Pursue(rear, back, aim, wheelbase, -_car.Speed);
+        return -steer;
     }
 
     void SetMode(Mode m)
@@ -430,12 +440,7 @@ public sealed class CarAutopilot : Behaviour
         }
         // Reverse pursuit from the rear axle (leading now) of a point on the approach line behind the
         // car; backing up, the steering turns the car the other way round.
-        float wheelbase = _car!.Handling.Wheelbase;
-        var back = -Dir(Transform.Forward);
-        var rear = pos + back * (wheelbase / 2);
-        var aim = _goal - line * (behind + 5f);
-        var (steer, _) = Pursue(rear, back, aim, wheelbase, -_car.Speed);
-        return Pedals(-2f, _car.Speed, -steer);
+        return Pedals(-2f, _car!.Speed, ReverseSteer(_goal - line * (behind + 5f)));
     }
 
     DriverControls Escape()

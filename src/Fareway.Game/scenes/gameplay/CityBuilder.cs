@@ -506,7 +506,8 @@ public sealed class CityBuilder
         s.Box(new Vector3(size.X, 0.02f, size.Y), c, _p.Pavement);
         s.Box(new Vector3(size.X - 1.2f, 0.025f, size.Y - 1.2f), c, _p.Asphalt);
         // The ramp: 6.5 m wide between z1-10.5 and z1-4, from x0+6 (ground) up to x0+28 (deck).
-        float rampZ = z1 - 7.25f, rampX0 = x0 + 6, rampX1 = x0 + 28, run = rampX1 - rampX0;
+        var (rampZ, rampX0, rampX1) = RampOf(x0, z1);
+        float run = rampX1 - rampX0;
         float slope = MathF.Atan2(h, run), length = MathF.Sqrt(run * run + h * h);
         var rampPlace = Matrix4x4.CreateRotationZ(slope) * Matrix4x4.CreateTranslation(new Vector3((rampX0 + rampX1) / 2, h / 2 - 0.2f * MathF.Cos(slope), rampZ));
         s.Box(new Vector3(length, 0.4f, 6.5f), rampPlace, _p.Concrete);
@@ -551,10 +552,16 @@ public sealed class CityBuilder
     {
         if (d.BlockAt(x, z) is not { Kind: "garage" } block) return 0;
         var (x0, _, _, z1) = d.Bounds(block);
-        float rampZ = z1 - 7.25f, rampX0 = x0 + 6, rampX1 = x0 + 28;
+        var (rampZ, rampX0, rampX1) = RampOf(x0, z1);
         if (MathF.Abs(z - rampZ) <= 3.4f && x < rampX1) return x <= rampX0 ? 0 : DeckHeight * (x - rampX0) / (rampX1 - rampX0);
         return DeckHeight;
     }
+
+    /// <summary>
+    /// Where a car park's ramp runs, from its block's west edge and south kerb: the line along its
+    /// middle (6.5 m wide) and where it leaves the ground and reaches the deck.
+    /// </summary>
+    static (float Z, float X0, float X1) RampOf(float blockX0, float blockZ1) => (blockZ1 - 7.25f, blockX0 + 6, blockX0 + 28);
 
     void DeckSlab(Scenery s, string name, Vector3 size, Vector3 bottom)
     {
