@@ -2,11 +2,11 @@ using System.Diagnostics;
 using Fareway.Engine;
 using Fareway.Engine.Devices;
 using Fareway.Engine.Storage;
-using Fareway.Game.Autopilot;
-using Fareway.Game.Characters;
-using Fareway.Kits.Vehicles;
+using Fareway.Game.City;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes;
+using Fareway.Kits.Vehicles;
+using Fareway.Testing.Levels;
 
 // Headless cost of the "GamePlay" scene: one frame of update and physics while the taxi drives through
 // the district with its traffic (median and p95, allocations per frame once running), and whole taxi and
@@ -139,9 +139,6 @@ sealed class Run : IDisposable
     public Run(int level, int vehicle = 1)
     {
         World = Fareway.GameHost.CreateWorld(DataPaths.Resolve(_dir.FullName, _ => null), new RecordingDevices());
-        // The game's class-level instances belong to one play of a level: a new run starts without them.
-        PlayValues.Reset();
-        Fareway.Game.Ads.AdsController.Instance = null;
         if (GamePlayScene.PlayDirect(World, level, vehicle) is { } problem) throw new InvalidOperationException(problem);
         World.ApplyPending();
     }

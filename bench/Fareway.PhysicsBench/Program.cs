@@ -74,12 +74,12 @@ static class ProvingDrive
     static (double Ratio, double Sim, int Frames, long FirstFrame, long Bytes) Once()
     {
         var w = new World();
-        Fareway.Kits.Proving.ProvingGround.Register(w.Scenes);
-        w.Scenes.Load(Fareway.Kits.Proving.ProvingGround.Name);
+        Fareway.Testing.Proving.ProvingGround.Register(w.Scenes);
+        w.Scenes.Load(Fareway.Testing.Proving.ProvingGround.Name);
         w.ApplyPending();
         var car = w.Find("Car")!;
-        var pilot = car.AddComponent<Fareway.Kits.Autopilot.CarAutopilot>();
-        var targets = Enumerable.Range(1, Fareway.Kits.Proving.ProvingGround.LoopTargets).Select(i => w.Find($"Target{i}")!).ToList();
+        var pilot = car.AddComponent<Fareway.Testing.Autopilot.CarAutopilot>();
+        var targets = Enumerable.Range(1, Fareway.Testing.Proving.ProvingGround.LoopTargets).Select(i => w.Find($"Target{i}")!).ToList();
         int next = 0, frames = 0;
         long start = GC.GetAllocatedBytesForCurrentThread(), bytes0 = 0;
         var clock = Stopwatch.StartNew();

@@ -40,7 +40,7 @@ static class CityBench
             }
             Console.WriteLine($"renderer: {window.GlRenderer}, MSAA {(window.Msaa ? "on" : "off")}, 1280x720, {Environment.ProcessorCount} cores");
             // As the game's first scene does at start-up: the city's layout is read in the background.
-            Fareway.Game.Scenes.GamePlay.LevelFiles.Preload();
+            Fareway.Game.Levels.LevelFiles.Preload();
             world.Scenes.Load("Menu");
             world.ApplyPending();
             for (int i = 0; i < 30; i++) Frame(world, window);

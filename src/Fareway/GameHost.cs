@@ -11,6 +11,8 @@ public static class GameHost
 {
     public static World CreateWorld(DataPaths paths, IDeviceServices? devices = null)
     {
+        // A world is one run of the game: it starts from the class-level values the game starts with.
+        Game.RunState.Reset();
         var log = new EngineLog(paths.LogFile);
         var store = new SettingsStore(paths.StoreFile, log);
         World? world = null;
@@ -19,8 +21,8 @@ public static class GameHost
         // The analytics stand-in is always there, in every scene, as the service it stands for would be.
         world.SetService(new AnalyticsRecorder(paths.AnalyticsFile, log));
         GameScenes.Register(world.Scenes);
-        TestBench.TestBenchScene.Register(world.Scenes);
-        Kits.Proving.ProvingGround.Register(world.Scenes);
+        Testing.TestBench.TestBenchScene.Register(world.Scenes);
+        Testing.Proving.ProvingGround.Register(world.Scenes);
         return world;
     }
 }

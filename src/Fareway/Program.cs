@@ -6,7 +6,7 @@ using Fareway.Engine.Devices;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
 using Fareway.Engine.Storage;
-using Fareway.Kits.Autopilot;
+using Fareway.Testing.Autopilot;
 using Fareway.Services.Analytics;
 
 return CommandLine.Run(args, Console.Out, Console.Error);
@@ -189,7 +189,7 @@ namespace Fareway
 
             var table = StandardSteps.Create();
             AutopilotSteps.AddTo(table);
-            Game.Autopilot.GameSteps.AddTo(table);
+            Testing.Levels.GameSteps.AddTo(table);
             var runner = new ScenarioRunner(table);
             List<ScriptStep> steps;
             try { steps = runner.Read(text); }

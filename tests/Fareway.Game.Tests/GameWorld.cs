@@ -6,8 +6,8 @@ using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Services.Analytics;
 
-// The game keeps a few class-level values for the whole run (the menu's chosen level, the ad service),
-// as the real game does; tests of one process must not run side by side over them.
+// The game keeps class-level values for the whole run (the menu's chosen level, the scenes' single
+// instances), as the real game does: every new world resets them, so tests of one process take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Fareway.Game.Tests;
@@ -19,7 +19,6 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld()
     {
-        ResetRunValues();
         _dir = Directory.CreateTempSubdirectory("fareway-game-test-");
         Devices = new RecordingDevices();
         World = GameHost.CreateWorld(DataPaths.Resolve(_dir.FullName, _ => null), Devices);
@@ -31,16 +30,6 @@ public sealed class GameWorld : IDisposable
     public RecordingDevices Devices { get; }
     public SettingsStore Store => World.Store;
     public IReadOnlyList<AnalyticsEvent> Events => World.Service<AnalyticsRecorder>().Events;
-
-    /// <summary>Values that live per run in the game; a new test is a new run.</summary>
-    public static void ResetRunValues()
-    {
-        AdsController.Instance = null;
-        Menu.instance = null;
-        Menu.cashavail = Menu.levelnum = Menu.level_num = 0;
-        Rotation.isDrag = false;
-        Rotation.instance = null;
-    }
 
     /// <summary>Loads a scene and runs its first frame, so every component has started.</summary>
     public GameWorld Load(string scene)

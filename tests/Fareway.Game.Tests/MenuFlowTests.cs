@@ -1,5 +1,6 @@
 using Fareway.Engine;
 using Fareway.Game.Ads;
+using Fareway.Game.Frontend;
 using Fareway.Game.Scenes;
 
 namespace Fareway.Game.Tests;
@@ -101,30 +102,27 @@ public class MenuFlowTests
     [Fact]
     public void Modes_locked_by_the_setting_open_for_this_visit_after_a_rewarded_ad()
     {
+        // A build setting, set before the menu is made (a new world starts from the built ones).
+        using var g = new GameWorld();
         MenuLayout.LockModesBehindRewards = true;
-        try
-        {
-            using var g = new GameWorld();
-            g.StartApp();
-            g.Menu.Mode_selection!.SetActive(true);
-            Assert.False(g.Menu.RMode2!.Interactable);
-            Assert.True(g.Shown("Mode_two/RewardShowsMode2"));
+        g.StartApp();
+        g.Menu.Mode_selection!.SetActive(true);
+        Assert.False(g.Menu.RMode2!.Interactable);
+        Assert.True(g.Shown("Mode_two/RewardShowsMode2"));
 
-            g.Press("RewardShowsMode2");
-            g.Host.RunFrames(2);
-            Assert.False(g.Menu.RMode2.Interactable); // no ad was watched
+        g.Press("RewardShowsMode2");
+        g.Host.RunFrames(2);
+        Assert.False(g.Menu.RMode2.Interactable); // no ad was watched
 
-            AdsController.Instance!._admobManager!.grantRewards = true;
-            g.Press("RewardShowsMode3");
-            g.Host.RunFrames(2);
-            Assert.True(g.Menu.RMode3!.Interactable);
-            Assert.False(g.Shown("Mode_three/RewardShowsMode3"));
-            Assert.False(g.Menu.RMode2.Interactable);
+        AdsController.Instance!._admobManager!.grantRewards = true;
+        g.Press("RewardShowsMode3");
+        g.Host.RunFrames(2);
+        Assert.True(g.Menu.RMode3!.Interactable);
+        Assert.False(g.Shown("Mode_three/RewardShowsMode3"));
+        Assert.False(g.Menu.RMode2.Interactable);
 
-            g.Load("Menu"); // not saved: the next visit is locked again
-            Assert.False(g.Menu.RMode3!.Interactable);
-        }
-        finally { MenuLayout.LockModesBehindRewards = false; }
+        g.Load("Menu"); // not saved: the next visit is locked again
+        Assert.False(g.Menu.RMode3!.Interactable);
     }
 
     [Fact]

@@ -2,6 +2,8 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
+using Fareway.Game.Levels;
+using Fareway.Game.Ui;
 
 namespace Fareway.Game.Scenes;
 
@@ -14,7 +16,7 @@ public static class BootScene
 {
     public static void Build(Scene scene)
     {
-        GamePlay.LevelFiles.Preload();
+        Levels.LevelFiles.Preload();
         var adsObject = scene.Create("AdsController");
         var ads = adsObject.AddComponent<AdsController>();
         var manager = scene.Create("AdmobManager", adsObject).AddComponent<AdmobManager>();

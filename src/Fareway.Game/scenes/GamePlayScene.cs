@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Characters;
+using Fareway.Game.City;
+using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
 using Fareway.Game.Vehicles;

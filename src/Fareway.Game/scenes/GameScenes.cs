@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.Ui;
 
 namespace Fareway.Game.Scenes;
 

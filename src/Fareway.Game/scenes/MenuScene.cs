@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Frontend;
+using Fareway.Game.Ui;
 using Fareway.Game.Vehicles;
 
 namespace Fareway.Game.Scenes;

@@ -124,10 +124,10 @@ public sealed class HandlingTable
         public List<VehicleHandling> Vehicles { get; init; } = new();
     }
 
-    static HandlingTable? _shipped;
+    static readonly Lazy<HandlingTable> _shipped = new(ParseShipped);
 
     /// <summary>The table shipped with the kit.</summary>
-    public static HandlingTable Shipped => _shipped ??= ParseShipped();
+    public static HandlingTable Shipped => _shipped.Value;
 
     static HandlingTable ParseShipped()
     {

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Fareway.Engine.Hosting;
-using Fareway.Game.Autopilot;
+using Fareway.Game.City;
+using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
+using Fareway.Testing.Levels;
 using Xunit.Abstractions;
 
 namespace Fareway.Game.Tests.GamePlay;
@@ -117,7 +119,6 @@ public class AutopilotLevelTests(ITestOutputHelper output)
     [Fact]
     public void The_script_step_outside_a_level_fails_instead_of_waiting()
     {
-        PlayWorld.ResetPlayValues();
         using var g = new GameWorld();
         g.Load("Menu");
         var table = Engine.Scripting.StandardSteps.Create();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.Levels;
 using Fareway.Game.Scenes.GamePlay;
 using Xunit.Abstractions;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.City;
 using Fareway.Game.Play;
 using Fareway.Kits.Paths;
 

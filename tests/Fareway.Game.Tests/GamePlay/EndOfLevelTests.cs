@@ -190,7 +190,6 @@ public class PlayDirectTests
     [InlineData(2, 1, 3)]
     public void Levels_vehicles_and_weathers_outside_the_game_are_refused_and_write_nothing(int level, int vehicle, int weather)
     {
-        PlayWorld.ResetPlayValues();
         using var g = new GameWorld();
         Assert.NotNull(Scenes.GamePlayScene.PlayDirect(g.World, level, vehicle, weather));
         g.World.ApplyPending();
@@ -202,7 +201,6 @@ public class PlayDirectTests
     [Fact]
     public void A_direct_start_plays_the_level_as_the_menu_would_have_started_it()
     {
-        PlayWorld.ResetPlayValues();
         using var g = new GameWorld();
         Assert.Null(Scenes.GamePlayScene.PlayDirect(g.World, 11, 3, 1));
         g.World.ApplyPending();
@@ -213,6 +211,5 @@ public class PlayDirectTests
         Assert.Equal(11, Menu.levelnum);
         Assert.Same(gm.NightSky, g.World.Render.Sky);
         Assert.True(gm.Vehicles[2].ActiveInHierarchy);
-        PlayWorld.ResetPlayValues();
     }
 }

@@ -1,3 +1,4 @@
+using Fareway.Game.City;
 using Fareway.Game.Play;
 using Xunit.Abstractions;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.City;
+using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
 

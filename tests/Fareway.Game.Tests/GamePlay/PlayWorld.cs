@@ -24,7 +24,6 @@ public sealed class PlayWorld : IDisposable
 
     public PlayWorld(int level, int vehicle = 1, int weather = 0, bool withAds = false)
     {
-        ResetPlayValues();
         G = new GameWorld();
         if (withAds)
         {
@@ -40,8 +39,6 @@ public sealed class PlayWorld : IDisposable
     public GameWorld G { get; }
     public World World => G.World;
     public Engine.Storage.SettingsStore Store => G.Store;
-
-    public static void ResetPlayValues() => PlayValues.Reset();
 
     /// <summary>Loads "GamePlay" for <paramref name="level"/>; nothing has run a frame yet.</summary>
     public void LoadLevel(int level)
@@ -106,7 +103,6 @@ public sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
-        ResetPlayValues();
         G.Dispose();
     }
 }

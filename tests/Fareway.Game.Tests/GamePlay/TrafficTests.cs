@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.City;
+using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
 using Fareway.Kits.Paths;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
-using Fareway.Kits.Autopilot;
-using Fareway.Kits.Proving;
+using Fareway.Testing.Autopilot;
+using Fareway.Testing.Proving;
 using Fareway.Kits.Vehicles;
 
 namespace Fareway.Kits.Tests.Driving;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fareway.Engine;
-using Fareway.Kits.Autopilot;
-using Fareway.Kits.Proving;
+using Fareway.Testing.Autopilot;
+using Fareway.Testing.Proving;
 using Fareway.Kits.Vehicles;
 
 namespace Fareway.Kits.Tests.Driving;

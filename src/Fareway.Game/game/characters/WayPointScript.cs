@@ -108,19 +108,17 @@ public sealed class WayPointScript : Behaviour
     // The distance changes every few frames while driving; the texts for the metres a district spans are
     // made once, so the label costs no garbage as the numbers run.
     const int KeptDistances = 1000;
-    static string[]? s_distanceTexts;
+    static readonly string[] s_distanceTexts = MakeDistanceTexts();
 
-    static string DistanceText(int metres)
+    static string[] MakeDistanceTexts()
     {
-        if ((uint)metres >= KeptDistances) return metres.ToString("00", CultureInfo.InvariantCulture);
-        if (s_distanceTexts is null)
-        {
-            var texts = new string[KeptDistances];
-            for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString("00", CultureInfo.InvariantCulture);
-            s_distanceTexts = texts;
-        }
-        return s_distanceTexts[metres];
+        var texts = new string[KeptDistances];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString("00", CultureInfo.InvariantCulture);
+        return texts;
     }
+
+    static string DistanceText(int metres) =>
+        (uint)metres < KeptDistances ? s_distanceTexts[metres] : metres.ToString("00", CultureInfo.InvariantCulture);
 
     public void ManMove()
     {

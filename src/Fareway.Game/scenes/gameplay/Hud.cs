@@ -1,6 +1,9 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.City;
+using Fareway.Game.Levels;
 using Fareway.Game.Play;
+using Fareway.Game.Ui;
 using Fareway.Kits.Vehicles;
 
 namespace Fareway.Game.Scenes.GamePlay;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Characters;
+using Fareway.Game.City;
+using Fareway.Game.Levels;
+using Fareway.Game.Play;
 
 namespace Fareway.Game.Scenes.GamePlay;
 

@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Text.Json;
+using Fareway.Engine;
+
+namespace Fareway.Game.Levels;
+
+/// <summary>
+/// The city's layout and the levels played in it, as shipped in levels/*.json. Positions are on the
+/// ground plane: [x, z] in metres, poses [x, z, yaw] with yaw in degrees (0 faces north, -Z; -90 east).
+/// </summary>
+public sealed class DistrictData
+{
+    public string Name { get; init; } = "";
+    public float RoadWidth { get; init; } = 12;
+    public float PavementWidth { get; init; } = 3;
+    public float KerbHeight { get; init; } = 0.15f;
+    /// <summary>x of the roads that run north-south.</summary>
+    public float[] Avenues { get; init; } = Array.Empty<float>();
+    /// <summary>z of the roads that run east-west.</summary>
+    public float[] Streets { get; init; } = Array.Empty<float>();
+    /// <summary>The outer edge of the town's grass and its wall.</summary>
+    public float Boundary { get; init; } = 130;
+    public float LampSpacing { get; init; } = 24;
+    /// <summary>Areas of the grid with a character of their own; a later region wins over an earlier one.</summary>
+    public List<RegionData> Regions { get; init; } = new();
+    /// <summary>Blocks laid out one by one; they win over the regions.</summary>
+    public List<BlockData> Blocks { get; init; } = new();
+    /// <summary>Open water beyond the edge of town: [x0, z0, x1, z1].</summary>
+    public float[]? Water { get; init; }
+    /// <summary>Junctions [avenue index, street index] whose crossing traffic is held by lights.</summary>
+    public int[][] Signals { get; set; } = Array.Empty<int[]>();
+    public List<TrafficData> Traffic { get; init; } = new();
+
+    List<BlockData>? _cells;
+
+    /// <summary>
+    /// Every block of the grid, west to east then north to south within each column: its region's
+    /// kind unless a block of its own is given, with a seed of its own.
+    /// </summary>
+    public IReadOnlyList<BlockData> Cells => _cells ??= ResolveCells();
+
+    /// <summary>The block at a grid cell, or null outside the grid.</summary>
+    public BlockData? CellAt(int i, int j)
+    {
+        int rows = Streets.Length - 1;
+        return i < 0 || j < 0 || i >= Avenues.Length - 1 || j >= rows ? null : Cells[i * rows + j];
+    }
+
+    /// <summary>The block a ground point is in (pavement included), or null on a road or outside.</summary>
+    public BlockData? BlockAt(float x, float z)
+    {
+        float h = RoadWidth / 2;
+        for (int i = 0; i + 1 < Avenues.Length; i++)
+        {
+            if (x <= Avenues[i] + h || x >= Avenues[i + 1] - h) continue;
+            for (int j = 0; j + 1 < Streets.Length; j++)
+                if (z > Streets[j] + h && z < Streets[j + 1] - h) return CellAt(i, j);
+        }
+        return null;
+    }
+
+    /// <summary>A block's ground between its kerbs: x0, z0, x1, z1.</summary>
+    public (float X0, float Z0, float X1, float Z1) Bounds(BlockData block)
+    {
+        int i = block.Cell[0], j = block.Cell[1];
+        float h = RoadWidth / 2;
+        return (Avenues[i] + h, Streets[j] + h, Avenues[i + 1] - h, Streets[j + 1] - h);
+    }
+
+    List<BlockData> ResolveCells()
+    {
+        var list = new List<BlockData>();
+        for (int i = 0; i + 1 < Avenues.Length; i++)
+            for (int j = 0; j + 1 < Streets.Length; j++)
+            {
+                var region = Regions.LastOrDefault(r => r.Contains(i, j));
+                var own = Blocks.LastOrDefault(b => b.Cell[0] == i && b.Cell[1] == j);
+                list.Add(new BlockData
+                {
+                    Cell = new[] { i, j },
+                    Kind = own?.Kind ?? region?.Kind ?? "buildings",
+                    Seed = own is { Seed: not 0 } ? own.Seed : 1000 + i * 37 + j * 11,
+                    Entrances = own?.Entrances ?? Array.Empty<string>(),
+                    Region = region?.Name ?? "",
+                });
+            }
+        return list;
+    }
+}
+
+public sealed class RegionData
+{
+    public string Name { get; init; } = "";
+    /// <summary>The first and last cell it covers: [i0, j0, i1, j1].</summary>
+    public int[] Cells { get; init; } = { 0, 0, 0, 0 };
+    public string Kind { get; init; } = "buildings";
+
+    public bool Contains(int i, int j) => i >= Cells[0] && i <= Cells[2] && j >= Cells[1] && j <= Cells[3];
+}
+
+public sealed class BlockData
+{
+    /// <summary>Cell of the grid: [between avenues i and i+1, between streets j and j+1].</summary>
+    public int[] Cell { get; init; } = { 0, 0 };
+    /// <summary>
+    /// "buildings" (mid-rise), "towers", "houses", "plaza", "park", "parking" (an open lot), "garage"
+    /// (a multi-storey car park), "warehouses" or "harbour" (the quay).
+    /// </summary>
+    public string Kind { get; init; } = "buildings";
+    public int Seed { get; init; }
+    /// <summary>Sides of a parking lot left open to the road: "west", "east", "north", "south".</summary>
+    public string[] Entrances { get; init; } = Array.Empty<string>();
+    /// <summary>The name of the region it lies in.</summary>
+    public string Region { get; init; } = "";
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Play;
+using Fareway.Game.Ui;
+
+namespace Fareway.Game.City;
+
+/// <summary>
+/// The minimap: the whole district drawn small and north up (blocks by kind, roads, water, built once
+/// with the panel), and over it what moves: the car with a mark for its heading, every traffic car,
+/// a few dots along the route ahead and the route point shown now, held at the map's edge with an
+/// arrow when it lies beyond it.
+/// </summary>
+public sealed class MiniMap : Behaviour
+{
+    public UiRect? Player, Heading, Goal;
+    /// <summary>Parents of the traffic dots (made at start, one per traffic car) and of the route dots.</summary>
+    public SceneObject? TrafficLayer;
+    public List<UiRect> RouteDots = new();
+    /// <summary>World metres per map pixel, and the world point (x, z) at the map's centre.</summary>
+    public float Scale = 1f;
+    public Vector2 Centre;
+    /// <summary>Half the drawn area, in map pixels; dots stay inside it.</summary>
+    public Vector2 HalfSize = new(100, 100);
+    public float TrafficDotSize = 5;
+    public Color TrafficColor = new(250, 250, 250);
+    /// <summary>How far ahead of the car's dot its heading mark sits, pixels.</summary>
+    public float HeadingOffset = 8;
+    /// <summary>Metres between the route dots, at least.</summary>
+    public float RouteSpacing = 30;
+
+    readonly List<SceneObject> _traffic = new();
+    readonly List<UiRect> _trafficDots = new();
+    GuideArrow? _arrow;
+    Image? _goalImage;
+
+    /// <summary>The traffic cars followed, and their dots, pair by pair.</summary>
+    public IReadOnlyList<SceneObject> TrafficCars => _traffic;
+    public IReadOnlyList<UiRect> TrafficDots => _trafficDots;
+
+    protected override void OnStart()
+    {
+        foreach (var control in World.FindComponents<TrafficControl>(includeHidden: true))
+        {
+            _traffic.Add(control.Object);
+            if (TrafficLayer is null) continue;
+            var dot = UiKit.Picture(TrafficLayer, "Traffic_" + _trafficDots.Count, new Vector2(TrafficDotSize, TrafficDotSize), Vector2.Zero, TrafficColor, "circle");
+            _trafficDots.Add(dot.GetComponent<UiRect>()!);
+        }
+        _arrow = World.FindComponent<GuideArrow>(includeHidden: true);
+        _goalImage = Goal?.Object.GetComponent<Image>();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var car = GameManager.instance?.vehiclesctd;
+        bool driving = car is { IsLive: true, ActiveInHierarchy: true };
+        Show(Player, driving);
+        Show(Heading, driving);
+        if (driving)
+        {
+            var at = Clamp(ToMap(car!.Transform.Position), out _);
+            if (Player is not null) Player.AnchoredPosition = at;
+            var f = car.Transform.Forward;
+            var facing = new Vector2(f.X, f.Z);
+            if (Heading is not null && facing.LengthSquared() > 1e-6f)
+                Heading.AnchoredPosition = at + Vector2.Normalize(facing) * HeadingOffset;
+        }
+
+        for (int i = 0; i < _trafficDots.Count; i++)
+        {
+            var other = _traffic[i];
+            bool shown = other.IsLive && other.ActiveInHierarchy;
+            Show(_trafficDots[i], shown);
+            if (shown) _trafficDots[i].AnchoredPosition = Clamp(ToMap(other.Transform.Position), out _);
+        }
+
+        var target = MyPathManager._instance?.Target;
+        if (Goal is not null)
+        {
+            Show(Goal, target is not null);
+            if (target is not null)
+            {
+                Goal.AnchoredPosition = Clamp(ToMap(target.Position), out var edge);
+                if (_goalImage is not null) _goalImage.Sprite = edge;
+            }
+        }
+        RouteAhead(driving ? car!.Transform.Position : default, driving && target is not null);
+    }
+
+    /// <summary>A map offset from the map's centre, in pixels with y down, for a world point.</summary>
+    public Vector2 ToMap(Vector3 world) => new((world.X - Centre.X) / Scale, (world.Z - Centre.Y) / Scale);
+
+    /// <summary>
+    /// A map offset held inside the drawn area; <paramref name="sprite"/> is the dot's shape there: a
+    /// circle inside, an arrow toward the point when it had to be held at an edge.
+    /// </summary>
+    public Vector2 Clamp(Vector2 p, out string sprite)
+    {
+        sprite = "circle";
+        float ox = MathF.Abs(p.X) - HalfSize.X, oy = MathF.Abs(p.Y) - HalfSize.Y;
+        if (ox <= 0 && oy <= 0) return p;
+        if (ox >= oy) sprite = p.X > 0 ? "arrow_right" : "arrow_left";
+        else sprite = p.Y > 0 ? "arrow_down" : "arrow_up";
+        return new Vector2(Math.Clamp(p.X, -HalfSize.X, HalfSize.X), Math.Clamp(p.Y, -HalfSize.Y, HalfSize.Y));
+    }
+
+    /// <summary>Dots spaced along the way still to drive: from the car through the corners left to the target.</summary>
+    void RouteAhead(Vector3 car, bool wanted)
+    {
+        var guide = _arrow is { Showing: true } a ? a.Guide : null;
+        int placed = 0;
+        if (wanted && guide is { HasRoute: true } && RouteDots.Count > 0)
+        {
+            var corners = guide.Corners;
+            float total = 0;
+            var prev = car;
+            for (int i = guide.Next; i < corners.Count; i++) { total += Flat(corners[i] - prev).Length(); prev = corners[i]; }
+            float step = MathF.Max(RouteSpacing, total / (RouteDots.Count + 1));
+            float next = step, walked = 0;
+            prev = car;
+            for (int i = guide.Next; i < corners.Count && placed < RouteDots.Count; i++)
+            {
+                var leg = Flat(corners[i] - prev);
+                float length = leg.Length();
+                while (length > 0 && next < walked + length && placed < RouteDots.Count)
+                {
+                    var p = prev + leg * ((next - walked) / length);
+                    var onMap = ToMap(p);
+                    if (MathF.Abs(onMap.X) <= HalfSize.X && MathF.Abs(onMap.Y) <= HalfSize.Y)
+                    {
+                        RouteDots[placed].AnchoredPosition = onMap;
+                        Show(RouteDots[placed++], true);
+                    }
+                    next += step;
+                }
+                walked += length;
+                prev = corners[i];
+            }
+        }
+        for (int i = placed; i < RouteDots.Count; i++) Show(RouteDots[i], false);
+    }
+
+    /// <summary>A block's colour on the minimap, by its kind.</summary>
+    public static Color BlockColour(string kind) => kind switch
+    {
+        "towers" => new Color(116, 128, 168),
+        "houses" => new Color(206, 170, 124),
+        "plaza" => new Color(222, 210, 176),
+        "park" => new Color(92, 168, 80),
+        "parking" => new Color(132, 142, 160),
+        "garage" => new Color(104, 112, 134),
+        "warehouses" => new Color(168, 122, 92),
+        "harbour" => new Color(146, 156, 164),
+        _ => new Color(166, 158, 148),
+    };
+
+    static void Show(UiRect? rect, bool shown)
+    {
+        if (rect is not null && rect.Object.ActiveSelf != shown) rect.Object.SetActive(shown);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Fareway.Engine;
+
+namespace Fareway.Game.City;
+
+/// <summary>The city's palette: one material per kind of surface, shared so the static batcher merges them.</summary>
+public sealed class Palette
+{
+    public readonly Material Asphalt = new("Asphalt", new Color(58, 60, 66));
+    public readonly Material Line = new("Road line", new Color(236, 236, 226));
+    public readonly Material Pavement = new("Pavement", new Color(170, 168, 160));
+    public readonly Material Grass = new("Grass", new Color(86, 146, 72));
+    public readonly Material Hedge = new("Hedge", new Color(52, 108, 52));
+    public readonly Material Water = new("Water", new Color(64, 120, 178));
+    public readonly Material Trunk = new("Trunk", new Color(104, 76, 52));
+    public readonly Material Leaves = new("Leaves", new Color(62, 128, 64));
+    public readonly Material Pole = new("Lamp pole", new Color(52, 56, 62));
+    public readonly Material LampHead = Glow("Lamp", new Color(255, 236, 180));
+    public readonly Material Window = Glow("Windows", new Color(120, 150, 175), new Color(255, 214, 140));
+    public readonly Material Roof = new("Roof", new Color(92, 90, 96));
+    public readonly Material Fence = new("Fence", new Color(200, 200, 200));
+    public readonly Material Wall = new("Wall", new Color(150, 120, 96));
+    public readonly Material Cone = new("Cone", new Color(255, 120, 20));
+    public readonly Material Barrier = new("Barrier", new Color(232, 64, 48));
+    public readonly Material Stripe = new("Barrier stripe", new Color(245, 245, 245));
+    public readonly Material Warning = Glow("Warning", new Color(255, 40, 40), new Color(255, 30, 30));
+    public readonly Material Marker = Glow("Route point", new Color(255, 210, 40, 150), new Color(255, 200, 40), transparent: true);
+    public readonly Material StopMark = Glow("Stop", new Color(60, 220, 120, 120), new Color(40, 200, 100), transparent: true);
+    public readonly Material Bay = Glow("Bay", new Color(60, 200, 255, 120), new Color(40, 160, 255), transparent: true);
+    public readonly Material Coin = Glow("Coin", new Color(255, 205, 40), new Color(255, 190, 30));
+    public readonly Material FuelCan = new("Fuel can", new Color(210, 40, 40));
+    public readonly Material Arrow = Glow("Arrow", new Color(80, 230, 110), new Color(40, 200, 80));
+    public readonly Material Indicator = Glow("Indicator", new Color(255, 170, 20), new Color(255, 160, 0));
+    public readonly Material MapIcon = Glow("Map icon", new Color(40, 200, 255), new Color(40, 200, 255));
+
+    public readonly Material Quay = new("Quay", new Color(150, 146, 138));
+    public readonly Material Garden = new("Garden", new Color(98, 156, 78));
+    public readonly Material Paving = new("Paving", new Color(196, 184, 164));
+    public readonly Material Plinth = new("Plinth", new Color(120, 118, 116));
+    public readonly Material Concrete = new("Concrete", new Color(160, 160, 156));
+    public readonly Material Yard = new("Yard", new Color(128, 126, 120));
+    public readonly Material Door = new("Door", new Color(70, 52, 40));
+    public readonly Material RoofTiles = new("Roof tiles", new Color(160, 70, 54));
+    public readonly Material Brick = new("Chimney brick", new Color(150, 80, 64));
+    public readonly Material Crane = new("Crane", new Color(236, 180, 30));
+    public readonly Material Statue = new("Bronze", new Color(120, 100, 60));
+    public readonly Material Sign = new("Street sign", new Color(30, 110, 70));
+    public readonly Material CarGlass = new("Parked glass", new Color(60, 80, 100));
+    public readonly Material TowerGlass = Glow("Tower glass", new Color(96, 140, 176), new Color(255, 226, 160));
+
+    public readonly Material[] TowerWalls =
+    {
+        new("Tower grey", new Color(150, 156, 164)), new("Tower sand", new Color(190, 176, 150)), new("Tower blue", new Color(90, 110, 140)),
+        new("Tower white", new Color(214, 216, 218)),
+    };
+
+    public readonly Material[] HouseWalls =
+    {
+        new("House cream", new Color(236, 222, 190)), new("House white", new Color(232, 232, 226)), new("House yellow", new Color(226, 196, 120)),
+        new("House blue", new Color(150, 176, 200)), new("House brick", new Color(176, 98, 76)),
+    };
+
+    public readonly Material[] ShedWalls =
+    {
+        new("Shed grey", new Color(140, 146, 150)), new("Shed blue", new Color(74, 104, 140)), new("Shed green", new Color(92, 124, 100)),
+    };
+
+    public readonly Material[] Containers =
+    {
+        new("Container red", new Color(170, 50, 40)), new("Container blue", new Color(40, 84, 150)), new("Container green", new Color(40, 120, 80)),
+        new("Container orange", new Color(214, 120, 40)), new("Container grey", new Color(120, 124, 130)),
+    };
+
+    public readonly Material[] CarPaints =
+    {
+        new("Parked red", new Color(170, 40, 40)), new("Parked silver", new Color(180, 184, 190)), new("Parked blue", new Color(50, 80, 150)),
+        new("Parked black", new Color(36, 36, 40)), new("Parked white", new Color(226, 226, 222)),
+    };
+
+    public readonly Material[] Buildings =
+    {
+        new("Brick", new Color(170, 88, 70)), new("Stone", new Color(200, 190, 170)), new("Plaster", new Color(222, 206, 170)),
+        new("Slate blue", new Color(110, 130, 160)), new("Sand", new Color(214, 180, 120)), new("Mint", new Color(150, 190, 170)),
+    };
+
+    /// <summary>Materials that glow at night and go dark by day (street lamps, lit windows).</summary>
+    public IReadOnlyList<Material> NightLights => new[] { LampHead, Window, TowerGlass };
+
+    static Material Glow(string name, Color color, Color? glow = null, bool transparent = false) =>
+        new(name, color) { EmissiveColor = glow ?? color, EmissiveStrength = 0, Transparent = transparent };
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Fareway.Engine;
+
+namespace Fareway.Game.City;
+
+/// <summary>
+/// The way to the route point shown now, over the road grid as the player must drive it (keeping left,
+/// turning at junctions), kept between frames and planned again only when it stops holding: a new
+/// target, a corner driven past, the car off the route, or a second gone by. Planning reuses its
+/// buffers, so a frame that plans makes no garbage.
+/// </summary>
+public sealed class RouteGuide
+{
+    /// <summary>A corner this near counts as reached: the guidance moves on to the one after it.</summary>
+    public const float ReachRadius = 10f;
+    /// <summary>Nearer the target than this, the guidance points straight at it.</summary>
+    public const float CloseRange = 25f;
+    /// <summary>Further than this from the leg being driven, the car has left the route.</summary>
+    public const float OffRouteDistance = 12f;
+    /// <summary>Seconds between plans while nothing else asks for one: traffic and detours change the best way.</summary>
+    public const double ReplanInterval = 1.0;
+
+    readonly RoadMap _roads;
+    readonly List<Vector3> _corners = new();
+    readonly List<Vector3> _plan = new();
+    int _next;
+    Vector3 _legStart;
+    // Just round a corner: the car may still be in the junction, where a plan would see the wrong road ahead.
+    bool _turning;
+    Transform? _target;
+    Vector3 _targetAt, _plannedFrom;
+    double _plannedAt = double.NegativeInfinity;
+
+    public RouteGuide(RoadMap roads) => _roads = roads;
+
+    /// <summary>The corners of the route, the last being the target; empty when there is no route.</summary>
+    public IReadOnlyList<Vector3> Corners => _corners;
+    /// <summary>Index in <see cref="Corners"/> of the corner driven to now.</summary>
+    public int Next => _next;
+    public bool HasRoute => _next < _corners.Count;
+    /// <summary>Where the car was when the leg to <see cref="Next"/> began.</summary>
+    public Vector3 LegStart => _legStart;
+    /// <summary>The point to head for now: the next corner, or the target itself.</summary>
+    public Vector3 Aim { get; private set; }
+    /// <summary>How many times the route has been planned; the guidance plans seldom, not every frame.</summary>
+    public int Plans { get; private set; }
+
+    /// <summary>Brings the route up to date for a car at <paramref name="car"/> facing <paramref name="heading"/>.</summary>
+    public Vector3 Update(Vector3 car, Vector3 heading, Transform target, double now)
+    {
+        car.Y = 0;
+        var to = target.Position;
+        bool moved = !ReferenceEquals(target, _target) || Flat(to - _targetAt).LengthSquared() > 1f;
+        bool strayed = false;
+        if (!moved && HasRoute)
+        {
+            // Corners reached give way to the next one; the target itself is never skipped.
+            while (_next < _corners.Count - 1 && Flat(_corners[_next] - car).Length() < ReachRadius)
+            {
+                _legStart = Flat(_corners[_next++]);
+                _turning = true;
+            }
+            if (_turning && Flat(car - _legStart).Length() > 2 * ReachRadius) _turning = false;
+            strayed = LeftRoute(car, heading);
+        }
+        // With no way from where the car was, a new try waits until it has got somewhere else.
+        bool elsewhere = !HasRoute && Flat(car - _plannedFrom).LengthSquared() > 4f;
+        bool due = !_turning && now - _plannedAt >= ReplanInterval;
+        if (moved || strayed || elsewhere || due)
+            Plan(car, heading, target, to, now, keepOld: !moved && !strayed && HasRoute);
+
+        Aim = !HasRoute || Flat(to - car).Length() < CloseRange ? to : _corners[_next];
+        return Aim;
+    }
+
+    void Plan(Vector3 car, Vector3 heading, Transform target, Vector3 to, double now, bool keepOld)
+    {
+        _target = target;
+        _targetAt = to;
+        _plannedAt = now;
+        _plannedFrom = car;
+        Plans++;
+        var toHeading = Flat(target.Forward);
+        if (toHeading.LengthSquared() < 1e-6f) toHeading = Transform.ForwardAxis;
+        if (_roads.Route(car, heading, to, toHeading, _plan))
+        {
+            _corners.Clear();
+            for (int i = 0; i < _plan.Count; i++) _corners.Add(_plan[i]);
+            _next = 0;
+            _legStart = car;
+            _turning = false;
+        }
+        // A timed check that finds no way (the car mid-turn in a junction, say) keeps the route it has:
+        // the car is still on it. Anything else without a way means there is none from here.
+        else if (!keepOld)
+        {
+            _corners.Clear();
+            _next = 0;
+            _turning = false;
+        }
+    }
+
+    /// <summary>Whether the car has driven off the leg it is on, gone past its corner or turned back.</summary>
+    bool LeftRoute(Vector3 car, Vector3 heading)
+    {
+        var end = Flat(_corners[_next]);
+        var leg = end - _legStart;
+        float length = leg.Length();
+        if (length < 1e-3f) return false;
+        leg /= length;
+        float along = Vector3.Dot(car - _legStart, leg);
+        if (along > length + ReachRadius) return true;
+        var closest = _legStart + leg * Math.Clamp(along, 0, length);
+        if (Flat(car - closest).Length() > OffRouteDistance) return true;
+        var facing = Flat(heading);
+        return facing.LengthSquared() > 1e-6f && Vector3.Dot(Vector3.Normalize(facing), leg) < -0.7f;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

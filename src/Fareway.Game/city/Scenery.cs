@@ -1,0 +1,122 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Levels;
+
+namespace Fareway.Game.City;
+
+/// <summary>
+/// Collects a stretch of static scenery (one block, one road) as placed meshes per material and turns
+/// it into one static renderer per material, instead of an object per box: a city of tens of thousands
+/// of boxes loads in a fraction of the time and the batcher starts from a few hundred pieces. What the
+/// car can hit gets a bare collider object of its own.
+/// </summary>
+public sealed class Scenery
+{
+    static readonly Mesh UnitBox = Engine.Mesh.Box(1, 1, 1);
+    static readonly Mesh UnitQuad = Engine.Mesh.Plane(1, 1);
+    /// <summary>A box's four sides without its top and bottom: a band round a building never shows them.</summary>
+    static readonly Mesh UnitBand = Engine.Mesh.Combine(new[]
+    {
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.5f)),
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.5f)),
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0.5f, 0, 0)),
+        new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-0.5f, 0, 0)),
+    }, "band");
+    static readonly Dictionary<(int, int, int), Mesh> Cylinders = new();
+    static readonly Dictionary<(int, int, int), Mesh> Spheres = new();
+
+    readonly SceneObject _parent;
+    readonly Dictionary<Material, List<PlacedMesh>> _pieces = new(ReferenceEqualityComparer.Instance);
+    readonly List<Material> _order = new();
+    int _colliders;
+
+    public Scenery(SceneObject parent) => _parent = parent;
+
+    public SceneObject Parent => _parent;
+
+    /// <summary>A box standing on <paramref name="bottom"/>, turned by <paramref name="yaw"/> degrees about its base; solid when asked.</summary>
+    public void Box(Vector3 size, Vector3 bottom, Material material, bool solid = false, float yaw = 0, string name = "Solid")
+    {
+        var centre = bottom + new Vector3(0, size.Y / 2, 0);
+        var turn = yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity;
+        Add(material, UnitBox, Matrix4x4.CreateScale(size) * turn * Matrix4x4.CreateTranslation(centre));
+        if (solid) Collider(name, size, centre, yaw);
+    }
+
+    /// <summary>A flat mark on the ground (road paint): one face, lying <paramref name="lift"/> above <paramref name="at"/>.</summary>
+    public void Quad(Vector2 size, Vector3 at, Material material, float lift = 0.015f) =>
+        Add(material, UnitQuad, Matrix4x4.CreateScale(size.X, 1, size.Y) * Matrix4x4.CreateTranslation(at + new Vector3(0, lift, 0)));
+
+    /// <summary>The sides of a box standing on <paramref name="bottom"/> (a band of windows), turned by <paramref name="yaw"/>.</summary>
+    public void Band(Vector3 size, Vector3 bottom, Material material, float yaw = 0)
+    {
+        var turn = yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity;
+        Add(material, UnitBand, Matrix4x4.CreateScale(size) * turn * Matrix4x4.CreateTranslation(bottom + new Vector3(0, size.Y / 2, 0)));
+    }
+
+    /// <summary>A box under an arbitrary placement of its centre (ramps, roofs).</summary>
+    public void Box(Vector3 size, Matrix4x4 placement, Material material) =>
+        Add(material, UnitBox, Matrix4x4.CreateScale(size) * placement);
+
+    public void Cylinder(float radius, float height, Vector3 bottom, Material material, int segments = 8, bool solid = false, string name = "Solid")
+    {
+        var key = (Q(radius), Q(height), segments);
+        Mesh? mesh;
+        lock (Cylinders)
+            if (!Cylinders.TryGetValue(key, out mesh)) Cylinders[key] = mesh = Engine.Mesh.Cylinder(radius, height, segments);
+        Add(material, mesh, Matrix4x4.CreateTranslation(bottom + new Vector3(0, height / 2, 0)));
+        if (solid) Collider(name, new Vector3(radius * 1.6f, height, radius * 1.6f), bottom + new Vector3(0, height / 2, 0), 0);
+    }
+
+    public void Sphere(float radius, Vector3 centre, Material material, int rings = 6, int segments = 8)
+    {
+        var key = (Q(radius), rings, segments);
+        Mesh? mesh;
+        lock (Spheres)
+            if (!Spheres.TryGetValue(key, out mesh)) Spheres[key] = mesh = Engine.Mesh.Sphere(radius, rings, segments);
+        Add(material, mesh, Matrix4x4.CreateTranslation(centre));
+    }
+
+    public void Mesh(Mesh mesh, Matrix4x4 placement, Material material) => Add(material, mesh, placement);
+
+    /// <summary>An invisible solid box the car collides with; its look is drawn by the scenery.</summary>
+    public SceneObject Collider(string name, Vector3 size, Vector3 centre, float yaw)
+    {
+        var obj = _parent.CreateChild(name);
+        obj.Transform.LocalPosition = centre;
+        if (yaw != 0) obj.Transform.LocalRotation = LevelFiles.Yaw(yaw);
+        obj.AddComponent<BoxCollider>().Size = size;
+        _colliders++;
+        return obj;
+    }
+
+    /// <summary>Colliders made so far.</summary>
+    public int ColliderCount => _colliders;
+
+    void Add(Material material, Mesh mesh, Matrix4x4 placement)
+    {
+        if (!_pieces.TryGetValue(material, out var list))
+        {
+            _pieces[material] = list = new List<PlacedMesh>();
+            _order.Add(material);
+        }
+        list.Add(new PlacedMesh(mesh, placement));
+    }
+
+    /// <summary>Makes the renderers: one static renderer per material, under the parent.</summary>
+    public void Finish()
+    {
+        foreach (var material in _order)
+        {
+            var obj = _parent.CreateChild("Scenery");
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = Engine.Mesh.Combine(_pieces[material], $"{_parent.Name} {material.Name}");
+            r.Material = material;
+            r.IsStatic = true;
+        }
+        _pieces.Clear();
+        _order.Clear();
+    }
+
+    static int Q(float v) => (int)MathF.Round(v * 100);
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using System.Text.Json;
+using Fareway.Engine;
+
+namespace Fareway.Game.Levels;
+
+public sealed class TrafficData
+{
+    /// <summary>Corners of a closed loop, in driving order.</summary>
+    public float[][] Loop { get; init; } = Array.Empty<float[]>();
+    public float Speed { get; init; } = 7;
+    /// <summary>Where each car starts, metres along the loop.</summary>
+    public float[] Cars { get; init; } = Array.Empty<float>();
+    public string Colour { get; init; } = "#3b7dd8";
+}
+
+public sealed class TrafficSet
+{
+    public int[][] Signals { get; init; } = Array.Empty<int[]>();
+    public List<TrafficData> Traffic { get; init; } = new();
+}

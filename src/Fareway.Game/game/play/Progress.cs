@@ -1,0 +1,44 @@
+using System.Globalization;
+using Fareway.Engine.Storage;
+
+namespace Fareway.Game.Play;
+
+/// <summary>The money and unlock rules of a finished taxi or parking level.</summary>
+public static class Progress
+{
+    /// <summary>Paid for a won taxi or parking level.</summary>
+    public const int WinCash = 350;
+
+    /// <summary>A read of "Cash" and a write of the sum.</summary>
+    public static void AddCash(SettingsStore store, int amount) => store.SetInt(SavedKeys.Cash, store.GetInt(SavedKeys.Cash) + amount);
+
+    public static bool IsTaxiLevel(int level) => level is >= 0 and <= 8;
+    public static bool IsParkingLevel(int level) => level is >= 10 and <= 18;
+
+    /// <summary>
+    /// Opens the next level of the won level's list, only when the won level was the highest open one;
+    /// any other level number opens nothing. Returns whether a key was raised.
+    /// </summary>
+    public static bool UnlockAfterWin(SettingsStore store, int level)
+    {
+        if (IsTaxiLevel(level))
+        {
+            if (store.GetInt(SavedKeys.LevelsUnlocked) != level) return false;
+            store.SetInt(SavedKeys.LevelsUnlocked, level + 1);
+            return true;
+        }
+        if (IsParkingLevel(level))
+        {
+            int open = store.GetInt(SavedKeys.LevelsUnlocked1);
+            if (level != open + 10) return false;
+            store.SetInt(SavedKeys.LevelsUnlocked1, open + 1);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The rating of a taxi win from the time left as the countdown last showed it.</summary>
+    public static int Stars(int minutesLeft, int secondsLeft) => minutesLeft >= 3 ? 3 : secondsLeft >= 51 ? 2 : 1;
+
+    public static string StarsLine(int stars) => stars switch { 3 => "Three Stars", 2 => "Two Stars", _ => "One Star" };
+}

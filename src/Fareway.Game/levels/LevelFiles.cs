@@ -1,0 +1,65 @@
+using System.Numerics;
+using System.Text.Json;
+using Fareway.Engine;
+
+namespace Fareway.Game.Levels;
+
+/// <summary>Reads the shipped layout; a broken file is a build fault, so it throws with the file's name.</summary>
+public static class LevelFiles
+{
+    static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    static readonly Lazy<DistrictData> _district = new(() => WithTraffic(Read<DistrictData>("district.json")));
+    static readonly Lazy<LevelSet> _levels = new(() => Read<LevelSet>("levels.json"));
+
+    public static DistrictData District => _district.Value;
+    public static LevelSet Levels => _levels.Value;
+
+    /// <summary>
+    /// Reads the layout on a pool thread, so the first load of "GamePlay" finds it read (the first
+    /// JSON read of a run costs a good part of that load). A failure shows again when the layout is used.
+    /// </summary>
+    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try { _ = District.Cells; _ = Levels; }
+        catch (InvalidOperationException) { }
+    });
+
+    /// <summary>The traffic and its lights are kept in a file of their own, traffic.json.</summary>
+    static DistrictData WithTraffic(DistrictData d)
+    {
+        if (typeof(LevelFiles).Assembly.GetManifestResourceInfo("Fareway.Game.levels.traffic.json") is null) return d;
+        var traffic = Read<TrafficSet>("traffic.json");
+        d.Traffic.AddRange(traffic.Traffic);
+        d.Signals = d.Signals.Concat(traffic.Signals).ToArray();
+        return d;
+    }
+
+    static T Read<T>(string file)
+    {
+        var name = "Fareway.Game.levels." + file;
+        using var stream = typeof(LevelFiles).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"the game was built without {file}");
+        try
+        {
+            return JsonSerializer.Deserialize<T>(stream, Options) ?? throw new InvalidOperationException($"{file} is empty");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidOperationException($"{file}: {ex.Message}", ex);
+        }
+    }
+
+    // ---- reading the arrays ----
+
+    public static Vector3 Ground(float[] xz, float y = 0) => new(xz[0], y, xz[1]);
+
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+
+    public static float YawOf(float[] pose) => pose.Length > 2 ? pose[2] : 0;
+}

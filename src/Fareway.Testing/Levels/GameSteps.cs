@@ -1,0 +1,57 @@
+using System.Globalization;
+using Fareway.Engine;
+using Fareway.Engine.Hosting;
+using Fareway.Engine.Scripting;
+using Fareway.Game.Play;
+
+namespace Fareway.Testing.Levels;
+
+/// <summary>
+/// The game's own script steps. <c>autopilot level [SECONDS]</c> plays the loaded "GamePlay" level to
+/// its end with <see cref="LevelAutopilot"/>; the script waits meanwhile, and anything but the win panel
+/// (the fail panel, the time running out, a drive given up) fails like an expect, saying where and why.
+/// SECONDS caps the game time it may take (by default the level's countdown plus its opening).
+/// </summary>
+public static class GameSteps
+{
+    /// <summary>Room for the opening, the sequences and the panels beyond a level's countdown, s.</summary>
+    const float Margin = 40f;
+
+    public static void AddTo(StepTable table)
+    {
+        table.Add(new StepDefinition
+        {
+            Name = "autopilot level", Usage = "autopilot level [SECONDS]", MinArgs = 0, MaxArgs = 1,
+            Check = s => s.Args.Count == 0 || ValueText.TryNumber(s.Arg(0), out var v) && v > 0 ? null : $"\"{s.Arg(0)}\" is not a number of seconds",
+            Run = PlayLevel,
+        });
+    }
+
+    static void PlayLevel(ScenarioRun r, ScriptStep s)
+    {
+        const string expected = "the autopilot wins the level";
+        var gm = GameManager.instance is { IsLive: true } g ? g : null;
+        if (gm is null || r.World.Scenes.ActiveName != "GamePlay") { r.Fail(expected, $"no level loaded (scene \"{r.World.Scenes.ActiveName}\")"); return; }
+        var pilot = gm.Object.GetComponent<LevelAutopilot>() ?? gm.Object.AddComponent<LevelAutopilot>();
+        float cap = s.Args.Count > 0 && ValueText.TryNumber(s.Arg(0), out var v) ? (float)v : CapFor(gm, pilot);
+        int frames = HeadlessHost.FramesFor(cap);
+        for (int i = 0; i < frames && pilot.State == LevelRunState.Running && !r.World.QuitRequested; i++) r.RunFrames(1);
+        string actual = pilot.State switch
+        {
+            LevelRunState.Won => string.Create(CultureInfo.InvariantCulture,
+                $"won level {gm.levelnum} in {pilot.Elapsed:0.0} s{(gm.levelnum <= 9 ? $" with {pilot.TimeLeftAtWin:0.0} s left" : "")}"),
+            LevelRunState.Failed => pilot.Failure ?? "failed",
+            _ => string.Create(CultureInfo.InvariantCulture, $"still playing after {cap:0.#} s, {pilot.Doing}"),
+        };
+        r.Expect(pilot.State == LevelRunState.Won, expected, actual);
+        if (pilot.State == LevelRunState.Running) pilot.Enabled = false;
+    }
+
+    static float CapFor(GameManager gm, LevelAutopilot pilot)
+    {
+        if (gm.levelnum is < 0 or > 9) return pilot.ParkingSeconds + Margin;
+        int m = gm.levelnum < gm.s_minutes.Count ? gm.s_minutes[gm.levelnum] : 0;
+        int sec = gm.levelnum < gm.s_second.Count ? gm.s_second[gm.levelnum] : 0;
+        return m * 60 + sec + Margin;
+    }
+}

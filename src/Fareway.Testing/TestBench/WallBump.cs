@@ -1,0 +1,13 @@
+using System.Collections;
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Scenes;
+using Fareway.Services.Analytics;
+
+namespace Fareway.Testing.TestBench;
+
+public sealed class WallBump : Behaviour
+{
+    protected override void OnContactBegin(SceneObject other) => Log($"bumped the wall ({other.Name})");
+    protected override void OnContactEnd(SceneObject other) => Log($"off the wall ({other.Name})");
+}
