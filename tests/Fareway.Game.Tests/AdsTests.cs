@@ -1,4 +1,5 @@
 using Fareway.Game.Ads;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
 

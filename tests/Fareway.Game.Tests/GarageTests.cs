@@ -1,6 +1,7 @@
 using Fareway.Engine;
 using Fareway.Game.Frontend;
 using Fareway.Game.Vehicles;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
 

@@ -2,6 +2,7 @@ using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Game.Scenes;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Frontend;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
 

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Fareway.Engine;
 using Fareway.Kits.Vehicles;
 using Fareway.Services.Analytics;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
 

@@ -1,6 +1,7 @@
 using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
 

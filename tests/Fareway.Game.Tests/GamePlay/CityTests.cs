@@ -2,6 +2,7 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Levels;
 using Fareway.Game.Scenes.GamePlay;
+using Fareway.TestKit;
 using Xunit.Abstractions;
 
 namespace Fareway.Game.Tests.GamePlay;

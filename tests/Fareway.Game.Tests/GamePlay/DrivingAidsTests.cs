@@ -3,6 +3,7 @@ using Fareway.Engine;
 using Fareway.Game.City;
 using Fareway.Game.Play;
 using Fareway.Kits.Paths;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
 

@@ -1,6 +1,7 @@
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
 

@@ -1,5 +1,6 @@
 using Fareway.Game.City;
 using Fareway.Game.Play;
+using Fareway.TestKit;
 using Xunit.Abstractions;
 
 namespace Fareway.Game.Tests.GamePlay;

@@ -4,6 +4,7 @@ using Fareway.Game.City;
 using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
 

@@ -1,4 +1,5 @@
 using Fareway.Game.Play;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
 

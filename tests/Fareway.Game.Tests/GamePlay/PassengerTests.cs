@@ -2,6 +2,7 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Characters;
 using Fareway.Game.Play;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
 

@@ -3,6 +3,7 @@ using Fareway.Game.Ads;
 using Fareway.Game.Characters;
 using Fareway.Game.Play;
 using Fareway.Kits.Vehicles;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
 

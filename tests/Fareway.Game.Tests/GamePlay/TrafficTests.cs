@@ -7,6 +7,7 @@ using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
 using Fareway.Kits.Paths;
 using Fareway.Kits.Vehicles;
+using Fareway.TestKit;
 using Xunit.Abstractions;
 
 namespace Fareway.Game.Tests.GamePlay;

@@ -1,18 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fareway.Engine;
 using Fareway.Game.Characters;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
 using Fareway.Kits.Vehicles;
 
-namespace Fareway.Game.Tests.GamePlay;
-
-/// <summary>The gameplay components share class-level instances: their tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GamePlayCollection
-{
-    public const string Name = "GamePlay";
-}
+namespace Fareway.TestKit;
 
 /// <summary>
 /// The real "GamePlay" scene, loaded as the menu would leave things (the keys written and the menu's
@@ -61,6 +55,10 @@ public sealed class PlayWorld : IDisposable
 
     public void Frames(int n) => G.Host.RunFrames(n);
     public void Run(double seconds) => G.Host.RunSeconds(seconds);
+
+    /// <summary>Runs until <paramref name="condition"/> holds, failing with its words past <paramref name="capSeconds"/>; the seconds it took.</summary>
+    public double RunUntil(Func<bool> condition, double capSeconds, [CallerArgumentExpression(nameof(condition))] string? what = null) =>
+        G.Host.RunUntil(condition, capSeconds, what);
 
     /// <summary>Runs until driving has begun and the driver has boarded (the controls are shown).</summary>
     public void SkipToDriving()

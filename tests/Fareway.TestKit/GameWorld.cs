@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Fareway;
 using Fareway.Engine;
 using Fareway.Engine.Devices;
 using Fareway.Engine.Hosting;
@@ -6,22 +8,17 @@ using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Services.Analytics;
 
-// The game keeps class-level values for the whole run (the menu's chosen level, the scenes' single
-// instances), as the real game does: every new world resets them, so tests of one process take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace Fareway.Game.Tests;
+namespace Fareway.TestKit;
 
 /// <summary>The real game's world, headless, in a fresh data folder: load scenes, press buttons by name, run time.</summary>
 public sealed class GameWorld : IDisposable
 {
-    readonly DirectoryInfo _dir;
+    readonly TempDataFolder _data = new("fareway-game-test-");
 
     public GameWorld()
     {
-        _dir = Directory.CreateTempSubdirectory("fareway-game-test-");
         Devices = new RecordingDevices();
-        World = GameHost.CreateWorld(DataPaths.Resolve(_dir.FullName, _ => null), Devices);
+        World = GameHost.CreateWorld(_data.Paths, Devices);
         Host = new HeadlessHost(World);
     }
 
@@ -58,6 +55,13 @@ public sealed class GameWorld : IDisposable
     }
 
     public void Run(double seconds) => Host.RunSeconds(seconds);
+
+    /// <summary>Runs until <paramref name="condition"/> holds, failing with its words past <paramref name="capSeconds"/>; the seconds it took.</summary>
+    public double RunUntil(Func<bool> condition, double capSeconds, [CallerArgumentExpression(nameof(condition))] string? what = null) =>
+        Host.RunUntil(condition, capSeconds, what);
+
+    /// <summary>The data folder this world saves in.</summary>
+    public string DataDir => _data.Path;
 
     public Menu Menu => World.FindComponent<Menu>(includeHidden: true) ?? throw new InvalidOperationException("no menu");
 
@@ -100,6 +104,6 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         World.Log.Dispose();
-        try { _dir.Delete(recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 }
