@@ -58,6 +58,17 @@ public class ScriptCommandTests
         Assert.Contains("0 failed", result.Output);
     }
 
+    /// <summary>The examples the README points to play headless too (their shots are skipped without a window).</summary>
+    [Theory]
+    [InlineData("tour.script", 10)]
+    [InlineData("proving-drive.script", 2)]
+    public void The_example_scripts_hold_every_expect_headless(string file, int held)
+    {
+        var result = FarewayProcess.Run(Limit, "script", Script(file));
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.Contains($"{held} held, 0 failed", result.Output);
+    }
+
     [Theory]
     [InlineData("unreadable.script", "line 3: unknown step \"jump\"")]
     [InlineData("missing.script", "cannot read")]
