@@ -26,7 +26,7 @@ public class AutopilotStepTests(ITestOutputHelper output)
         closed.Transform.LocalPosition = new System.Numerics.Vector3(-66, 0.55f, -107);
         closed.AddComponent<Engine.BoxCollider>().Size = new System.Numerics.Vector3(1.2f, 1.1f, 48f);
 
-        var pilot = AutopilotLevelTests.Play(p, AutopilotLevelTests.LimitOf(2) + 40);
+        var pilot = LevelTable.Play(p, LevelTable.LimitOf(2) + 40);
         output.WriteLine($"{pilot.State} after {pilot.Elapsed:0.0} s, {pilot.Hits} hits: {pilot.Failure}");
         Assert.Equal(LevelRunState.Failed, pilot.State);
         Assert.True(p.Ride.CarHealth <= 0, $"health {p.Ride.CarHealth}");

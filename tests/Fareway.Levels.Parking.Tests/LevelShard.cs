@@ -1,9 +1,0 @@
-using Fareway.Game.Levels;
-
-namespace Fareway.Levels.Tests;
-
-/// <summary>This process plays the parking levels; the taxi rides play beside it in Fareway.Levels.Tests.</summary>
-internal static class LevelShard
-{
-    public static bool Plays(int level) => !LevelFiles.Levels.Levels.Single(l => l.Number == level).IsTaxi;
-}
