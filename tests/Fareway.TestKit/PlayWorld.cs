@@ -63,7 +63,7 @@ public sealed class PlayWorld : IDisposable
     /// <summary>Runs until driving has begun and the driver has boarded (the controls are shown).</summary>
     public void SkipToDriving()
     {
-        if (Gm.levelnum is >= 0 and <= 9) G.Press("Skip");
+        if (LevelNumbers.IsTaxiSlot(Gm.levelnum)) G.Press("Skip");
         Frames(1);
         Run(7.1);
         Assert.True(Gm.Canvas!.ActiveInHierarchy, "the controls show once the driver has boarded");

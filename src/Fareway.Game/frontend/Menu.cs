@@ -89,12 +89,12 @@ public sealed class Menu : Behaviour
         if (Store.GetInt(SavedKeys.IsNext) == 1)
         {
             int level = Store.GetInt(SavedKeys.Level_No);
-            if (level is >= 0 and <= 8)
+            if (LevelNumbers.IsTaxiLevel(level))
             {
                 Mode1?.SetActive(true);
                 StartRoutine(LeveMode1());
             }
-            else if (level is >= 10 and <= 18)
+            else if (LevelNumbers.IsParkingLevel(level))
             {
                 Mode2?.SetActive(true);
                 StartRoutine(LeveMode2());
@@ -476,8 +476,8 @@ public sealed class Menu : Behaviour
         StartRoutine(MainLoadingAds());
         levelnum = obj;
         bool playable;
-        if (obj is >= 0 and <= 8) playable = Store.GetInt(SavedKeys.LevelsUnlocked) >= obj;
-        else if (obj is >= 10 and <= 18) playable = Store.GetInt(SavedKeys.LevelsUnlocked1) >= obj - 10;
+        if (LevelNumbers.IsTaxiLevel(obj)) playable = Store.GetInt(SavedKeys.LevelsUnlocked) >= obj;
+        else if (LevelNumbers.IsParkingLevel(obj)) playable = Store.GetInt(SavedKeys.LevelsUnlocked1) >= obj - LevelNumbers.FirstParking;
         else return;
         if (!playable) return;
         Store.SetInt(SavedKeys.Level_No, obj);

@@ -1,10 +1,13 @@
+using Fareway.Game.Play;
+
 namespace Fareway.Game.Frontend;
 
 /// <summary>Settings of the menu scene: level counts, the pages the main screen opens, whether modes start locked.</summary>
 public static class MenuLayout
 {
-    /// <summary>Taxi levels 0 to 8 and parking levels 10 to 18 are what the city builds.</summary>
-    public const int TaxiLevels = 9, ParkingLevels = 9;
+    /// <summary>The level lists show every taxi and parking level the city builds.</summary>
+    public const int TaxiLevels = LevelNumbers.LastTaxi - LevelNumbers.FirstTaxi + 1,
+        ParkingLevels = LevelNumbers.LastParking - LevelNumbers.FirstParking + 1;
 
     /// <summary>Stunt courses the stunt scene offers.</summary>
     public static int StuntLevels = BuiltStuntLevels;

@@ -17,7 +17,7 @@ namespace Fareway.Game.Scenes;
 /// </summary>
 public static class GamePlayScene
 {
-    public const int LevelCount = 19, TaxiListLength = 10;
+    public const int LevelCount = LevelNumbers.LastParking + 1, TaxiListLength = LevelNumbers.LastTaxiSlot + 1;
 
     /// <summary>Clips made by the host's sound generators.</summary>
     sealed class Clips
@@ -38,7 +38,8 @@ public static class GamePlayScene
     /// </summary>
     public static string? PlayDirect(World world, int level, int vehicle = 1, int weather = 0)
     {
-        if (!Progress.IsTaxiLevel(level) && !Progress.IsParkingLevel(level)) return $"level {level} is not a taxi (0-8) or parking (10-18) level";
+        if (!LevelNumbers.IsTaxiLevel(level) && !LevelNumbers.IsParkingLevel(level))
+            return $"level {level} is not a taxi ({LevelNumbers.FirstTaxi}-{LevelNumbers.LastTaxi}) or parking ({LevelNumbers.FirstParking}-{LevelNumbers.LastParking}) level";
         if (vehicle is < 1 or > 4) return $"vehicle {vehicle} is not 1-4";
         if (weather is < 0 or > 2) return $"weather {weather} is not 0 (day), 1 (night) or 2 (rain)";
         var store = world.Store;
@@ -173,7 +174,7 @@ public static class GamePlayScene
     /// <summary>Levels of the list not yet laid out in this district: a short drive to a marked stop, or a free bay.</summary>
     static LevelData Placeholder(int n)
     {
-        bool taxi = n < 10;
+        bool taxi = LevelNumbers.IsTaxiSlot(n);
         return taxi
             ? new LevelData
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Frontend;
+using Fareway.Game.Play;
 using Fareway.Game.Ui;
 using Fareway.Game.Vehicles;
 
@@ -438,7 +439,7 @@ public static class MenuScene
             Action press = mode switch
             {
                 Mode.Taxi => () => menu.Level_Function(level),
-                Mode.Parking => () => menu.Level_Function(level + 10),
+                Mode.Parking => () => menu.Level_Function(level + LevelNumbers.FirstParking),
                 _ => () => menu.Level_Function1(level),
             };
             var button = UiKit.BareButton(grid.Object, i.ToString(CultureInfo.InvariantCulture), new Vector2(150, 150), at, press, LevelFace);

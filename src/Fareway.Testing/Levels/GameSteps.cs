@@ -39,7 +39,7 @@ public static class GameSteps
         string actual = pilot.State switch
         {
             LevelRunState.Won => string.Create(CultureInfo.InvariantCulture,
-                $"won level {gm.levelnum} in {pilot.Elapsed:0.0} s{(gm.levelnum <= 9 ? $" with {pilot.TimeLeftAtWin:0.0} s left" : "")}"),
+                $"won level {gm.levelnum} in {pilot.Elapsed:0.0} s{(gm.levelnum <= LevelNumbers.LastTaxiSlot ? $" with {pilot.TimeLeftAtWin:0.0} s left" : "")}"),
             LevelRunState.Failed => pilot.Failure ?? "failed",
             _ => string.Create(CultureInfo.InvariantCulture, $"still playing after {cap:0.#} s, {pilot.Doing}"),
         };
@@ -49,7 +49,7 @@ public static class GameSteps
 
     static float CapFor(GameManager gm, LevelAutopilot pilot)
     {
-        if (gm.levelnum is < 0 or > 9) return pilot.ParkingSeconds + Margin;
+        if (!LevelNumbers.IsTaxiSlot(gm.levelnum)) return pilot.ParkingSeconds + Margin;
         int m = gm.levelnum < gm.s_minutes.Count ? gm.s_minutes[gm.levelnum] : 0;
         int sec = gm.levelnum < gm.s_second.Count ? gm.s_second[gm.levelnum] : 0;
         return m * 60 + sec + Margin;

@@ -67,7 +67,7 @@ public sealed class LevelAutopilot : Behaviour
     string? _failWhy;
     HitLog? _hits;
 
-    bool IsTaxi => _gm is { levelnum: >= 0 and <= 9 };
+    bool IsTaxi => _gm is { } gm && LevelNumbers.IsTaxiSlot(gm.levelnum);
 
     protected override void OnStart()
     {

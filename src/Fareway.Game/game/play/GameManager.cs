@@ -93,7 +93,7 @@ public sealed class GameManager : Behaviour
         Controller?.SetActive(false);
         City_Pre?.SetActive(true);
 
-        if (levelnum is >= 0 and <= 9)
+        if (LevelNumbers.IsTaxiSlot(levelnum))
         {
             At(Rider, levelnum)?.SetActive(true);
             if (mes is not null) mes.Text = At(message, levelnum) ?? "";
@@ -238,13 +238,13 @@ public sealed class GameManager : Behaviour
             int chosen = Menu.levelnum;
             var store = World.Store;
             int stars = 0;
-            if (Progress.IsTaxiLevel(chosen))
+            if (LevelNumbers.IsTaxiLevel(chosen))
             {
                 Progress.UnlockAfterWin(store, chosen);
                 stars = Progress.Stars(m_startingMinutes, m_seconds);
                 Log(Progress.StarsLine(stars));
             }
-            else if (Progress.IsParkingLevel(chosen)) Progress.UnlockAfterWin(store, chosen);
+            else if (LevelNumbers.IsParkingLevel(chosen)) Progress.UnlockAfterWin(store, chosen);
             Progress.AddCash(store, Progress.WinCash);
             ShowWinSummary(stars);
             Win_Panel?.SetActive(true);

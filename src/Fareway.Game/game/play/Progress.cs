@@ -12,25 +12,22 @@ public static class Progress
     /// <summary>A read of "Cash" and a write of the sum.</summary>
     public static void AddCash(SettingsStore store, int amount) => store.SetInt(SavedKeys.Cash, store.GetInt(SavedKeys.Cash) + amount);
 
-    public static bool IsTaxiLevel(int level) => level is >= 0 and <= 8;
-    public static bool IsParkingLevel(int level) => level is >= 10 and <= 18;
-
     /// <summary>
     /// Opens the next level of the won level's list, only when the won level was the highest open one;
     /// any other level number opens nothing. Returns whether a key was raised.
     /// </summary>
     public static bool UnlockAfterWin(SettingsStore store, int level)
     {
-        if (IsTaxiLevel(level))
+        if (LevelNumbers.IsTaxiLevel(level))
         {
             if (store.GetInt(SavedKeys.LevelsUnlocked) != level) return false;
             store.SetInt(SavedKeys.LevelsUnlocked, level + 1);
             return true;
         }
-        if (IsParkingLevel(level))
+        if (LevelNumbers.IsParkingLevel(level))
         {
             int open = store.GetInt(SavedKeys.LevelsUnlocked1);
-            if (level != open + 10) return false;
+            if (level != open + LevelNumbers.FirstParking) return false;
             store.SetInt(SavedKeys.LevelsUnlocked1, open + 1);
             return true;
         }
