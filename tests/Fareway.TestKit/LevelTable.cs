@@ -22,7 +22,7 @@ public static class LevelTable
     public static int LimitOf(int level)
     {
         var data = LevelFiles.Levels.Levels.Single(l => l.Number == level);
-        return data.IsTaxi ? data.Time[0] * 60 + data.Time[1] : 0;
+        return data.IsTaxi ? GameManager.CountdownSeconds(data.Time[0], data.Time[1]) : 0;
     }
 
     /// <summary>(level, vehicle) for every level that <paramref name="plays"/> picks and each of the four cars.</summary>

@@ -50,8 +50,6 @@ public static class GameSteps
     static float CapFor(GameManager gm, LevelAutopilot pilot)
     {
         if (!LevelNumbers.IsTaxiSlot(gm.levelnum)) return pilot.ParkingSeconds + Margin;
-        int m = gm.levelnum < gm.s_minutes.Count ? gm.s_minutes[gm.levelnum] : 0;
-        int sec = gm.levelnum < gm.s_second.Count ? gm.s_second[gm.levelnum] : 0;
-        return m * 60 + sec + Margin;
+        return gm.LevelLimit() + Margin;
     }
 }

@@ -132,11 +132,12 @@ public sealed class GameManager : Behaviour
 
     static T? At<T>(List<T> list, int index) where T : class => (uint)index < (uint)list.Count ? list[index] : null;
 
-    float LevelLimit()
+    /// <summary>The countdown the loaded level starts from, seconds (0 for a number without a time).</summary>
+    public float LevelLimit()
     {
         int m = (uint)levelnum < (uint)s_minutes.Count ? s_minutes[levelnum] : 0;
         int s = (uint)levelnum < (uint)s_second.Count ? s_second[levelnum] : 0;
-        return m * 60 + s;
+        return CountdownSeconds(m, s);
     }
 
     // ---- openings ----
@@ -217,10 +218,13 @@ public sealed class GameManager : Behaviour
             for (int t = 0; t < texts.Length; t++) texts[t] = TimerText(t / 60, t % 60);
             _timerTexts = texts;
         }
-        int i = minutes * 60 + seconds;
+        int i = CountdownSeconds(minutes, seconds);
         if (minutes < 0 || (uint)seconds >= 60 || (uint)i >= (uint)_timerTexts.Length) return TimerText(minutes, seconds);
         return _timerTexts[i];
     }
+
+    /// <summary>A countdown's minutes and seconds as seconds: a level's time in the tables, or a reading of the label.</summary>
+    public static int CountdownSeconds(int minutes, int seconds) => minutes * 60 + seconds;
 
     /// <summary>Minutes and seconds, each as two digit places with a space between: 0 2 : 0 5.</summary>
     public static string TimerText(int minutes, int seconds) =>
