@@ -2,6 +2,7 @@ using System.Reflection;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
+using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
 

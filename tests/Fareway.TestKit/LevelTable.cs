@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fareway.Game.Levels;
+using Fareway.Game.Play;
 using Fareway.Testing.Levels;
 
 namespace Fareway.TestKit;
