@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Fareway.Desktop;
-using Fareway.Desktop.Rendering;
 using Fareway.Engine;
 using Raylib_cs;
 

@@ -80,10 +80,8 @@ using (window)
 }
 return 0;
 
-/// <summary>
-/// The real game in the window: start-up to the menu's first frame, then a taxi level's load and its
-/// frames once the driving camera is on (the opening and boarding run first, as for a player).
-/// </summary>
+// The real game in the window: start-up to the menu's first frame, then a taxi level's load and its
+// frames once the driving camera is on (the opening and boarding run first, as for a player).
 static int RunGame(Stopwatch sinceStart, int frames)
 {
     var dir = Directory.CreateTempSubdirectory("fareway-renderbench-");

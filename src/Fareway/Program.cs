@@ -6,8 +6,8 @@ using Fareway.Engine.Devices;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
 using Fareway.Engine.Storage;
-using Fareway.Testing.Autopilot;
 using Fareway.Services.Analytics;
+using Fareway.Testing.Autopilot;
 
 return CommandLine.Run(args, Console.Out, Console.Error);
 

@@ -1,5 +1,4 @@
 using Fareway.Engine;
-using Fareway.Game.Frontend;
 using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;

@@ -1,12 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using Fareway.Engine.Hosting;
-using Fareway.Game.City;
-using Fareway.Game.Levels;
-using Fareway.Game.Play;
-using Fareway.Game.Scenes.GamePlay;
-using Fareway.TestKit;
 using Fareway.Testing.Levels;
+using Fareway.TestKit;
 using Xunit.Abstractions;
 
 

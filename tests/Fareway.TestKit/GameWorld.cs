@@ -1,10 +1,8 @@
 using System.Runtime.CompilerServices;
-using Fareway;
 using Fareway.Engine;
 using Fareway.Engine.Devices;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Storage;
-using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Services.Analytics;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fareway.Engine;
-using Fareway.Game.Characters;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
-using Fareway.Kits.Vehicles;
 
 namespace Fareway.TestKit;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Fareway.Desktop.Ui;
 using Fareway.Engine;

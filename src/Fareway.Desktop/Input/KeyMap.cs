@@ -1,7 +1,7 @@
 using Raylib_cs;
 using EngineKey = Fareway.Engine.Key;
-using EnginePadButton = Fareway.Engine.GamepadButton;
 using EnginePadAxis = Fareway.Engine.GamepadAxis;
+using EnginePadButton = Fareway.Engine.GamepadButton;
 using EnginePointer = Fareway.Engine.PointerButton;
 
 namespace Fareway.Desktop.Input;

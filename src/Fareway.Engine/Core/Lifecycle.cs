@@ -7,7 +7,7 @@ namespace Fareway.Engine;
 /// Creation, enable, disable, start and destruction of components, and the lists of behaviours that get
 /// per-frame, late and fixed steps. Steps are only called on types that override them.
 /// </summary>
-internal sealed class Lifecycle
+sealed class Lifecycle
 {
     readonly World _world;
     internal readonly StepList Updates = new(static b => ref b.UpdateSlot);
@@ -214,7 +214,7 @@ internal sealed class Lifecycle
 }
 
 /// <summary>Which steps a behaviour type overrides, looked up once per type.</summary>
-internal sealed record StepInfo(bool Update, bool Late, bool Fixed)
+sealed record StepInfo(bool Update, bool Late, bool Fixed)
 {
     static readonly ConcurrentDictionary<Type, StepInfo> Cache = new();
 
@@ -232,7 +232,7 @@ internal sealed record StepInfo(bool Update, bool Late, bool Fixed)
 /// Behaviours due a step, in the order they were enabled. Removal leaves a hole (so iteration during a
 /// step stays valid) and holes are squeezed out at the end of the frame.
 /// </summary>
-internal sealed class StepList
+sealed class StepList
 {
     internal delegate ref int SlotOf(Behaviour b);
 

@@ -14,11 +14,11 @@ public sealed class DesktopDevices : IDeviceServices
 
     // One client for the whole run so connections are pooled; each request carries its own
     // timeout through a token, so the client-wide one is switched off.
-    private static readonly HttpClient Client = CreateClient();
+    static readonly HttpClient Client = CreateClient();
 
-    private readonly EngineLog _log;
-    private readonly Action _quit;
-    private int? _totalMemoryMb;
+    readonly EngineLog _log;
+    readonly Action _quit;
+    int? _totalMemoryMb;
 
     public DesktopDevices(EngineLog log, Action quit)
     {
@@ -193,7 +193,7 @@ public sealed class DesktopDevices : IDeviceServices
         return null;
     }
 
-    private static int ReadTotalMemoryMb()
+    static int ReadTotalMemoryMb()
     {
         if (OperatingSystem.IsLinux())
         {
@@ -213,7 +213,7 @@ public sealed class DesktopDevices : IDeviceServices
         return (int)Math.Min(int.MaxValue, bytes / (1024 * 1024));
     }
 
-    private static string Decode(ReadOnlySpan<byte> body, string? charset)
+    static string Decode(ReadOnlySpan<byte> body, string? charset)
     {
         Encoding encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))
@@ -235,7 +235,7 @@ public sealed class DesktopDevices : IDeviceServices
         return encoding.GetString(body);
     }
 
-    private static HttpClient CreateClient()
+    static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
         {

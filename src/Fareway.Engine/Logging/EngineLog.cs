@@ -14,10 +14,10 @@ namespace Fareway.Engine;
 /// </remarks>
 public sealed class EngineLog : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<string> _lines = new();
-    private readonly AppendOnlyFile? _file;
-    private bool _disposed;
+    readonly object _gate = new();
+    readonly List<string> _lines = new();
+    readonly AppendOnlyFile? _file;
+    bool _disposed;
 
     public EngineLog(string? filePath = null)
     {
@@ -87,7 +87,7 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    private void AppendToFile(string line)
+    void AppendToFile(string line)
     {
         if (_file is null || _disposed)
         {
@@ -97,7 +97,7 @@ public sealed class EngineLog : IDisposable
         _file.Append(stamp + " " + IndentContinuations(line) + "\n");
     }
 
-    private void ReportFileFailure(string reason)
+    void ReportFileFailure(string reason)
     {
         try
         {
@@ -111,7 +111,7 @@ public sealed class EngineLog : IDisposable
 
     // Multi-line messages (exception traces) stay one entry per timestamp: continuation lines
     // are indented so a reader can tell where the next entry starts.
-    private static string IndentContinuations(string line)
+    static string IndentContinuations(string line)
     {
         if (line.IndexOfAny(['\r', '\n']) < 0)
         {

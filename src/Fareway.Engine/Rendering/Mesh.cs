@@ -124,7 +124,7 @@ public sealed partial class Mesh
 }
 
 /// <summary>Collects vertices and triangles for a mesh.</summary>
-internal sealed class MeshBuilder
+sealed class MeshBuilder
 {
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();

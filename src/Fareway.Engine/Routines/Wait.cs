@@ -1,6 +1,6 @@
 namespace Fareway.Engine;
 
-/// <summary>What a routine can yield. Yielding null (or <see cref="NextFrame"/>) waits one frame.</summary>
+/// <summary>What a routine can yield. Yielding null (or <see cref="Wait.NextFrame"/>) waits one frame.</summary>
 public abstract class WaitInstruction
 {
     internal abstract void Begin(GameTime time);

@@ -1,5 +1,3 @@
-using Fareway.Engine.Hosting;
-
 namespace Fareway.Engine.Scripting;
 
 /// <summary>Reads a script and plays it against a headless host. Exit codes: 0 all held, 1 some failed, 2 unreadable.</summary>

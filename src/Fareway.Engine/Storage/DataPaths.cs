@@ -54,10 +54,10 @@ public sealed record DataPaths(string DataDir, string StateDir)
         return new DataPaths(dataDir, stateDir);
     }
 
-    private static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+    static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 
     // The base directory rules say an empty or relative value is to be ignored.
-    private static string XdgBase(Func<string, string?> env, string variable, string homeRelativeDefault)
+    static string XdgBase(Func<string, string?> env, string variable, string homeRelativeDefault)
     {
         var value = NonEmpty(env(variable));
         if (value is not null && Path.IsPathFullyQualified(value))
@@ -67,7 +67,7 @@ public sealed record DataPaths(string DataDir, string StateDir)
         return Path.Combine(Home(env), homeRelativeDefault);
     }
 
-    private static string Home(Func<string, string?> env)
+    static string Home(Func<string, string?> env)
     {
         var home = NonEmpty(env("HOME"));
         if (home is not null && Path.IsPathFullyQualified(home))

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -22,23 +21,23 @@ namespace Fareway.Engine.Storage;
 /// </remarks>
 public sealed class SettingsStore
 {
-    private const string TempSuffix = ".tmp";
+    const string TempSuffix = ".tmp";
 
-    private static readonly JsonWriterOptions WriterOptions = new()
+    static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
         // The player may open this file; keep names and accents readable instead of \u-escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly object _gate = new();
-    private readonly OrderedDictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _kindWarned = new(StringComparer.Ordinal);
-    private readonly EngineLog _log;
-    private readonly Func<DateTime> _utcNow;
-    private bool _dirty;
-    private bool _mustMoveAsideFirst;
-    private string? _lastFlushProblem;
+    readonly object _gate = new();
+    readonly OrderedDictionary<string, object> _values = new(StringComparer.Ordinal);
+    readonly HashSet<string> _kindWarned = new(StringComparer.Ordinal);
+    readonly EngineLog _log;
+    readonly Func<DateTime> _utcNow;
+    bool _dirty;
+    bool _mustMoveAsideFirst;
+    string? _lastFlushProblem;
 
     public SettingsStore(string? filePath, EngineLog log)
         : this(filePath, log, static () => DateTime.UtcNow)
@@ -224,7 +223,7 @@ public sealed class SettingsStore
         }
     }
 
-    private void Set(string key, object value)
+    void Set(string key, object value)
     {
         if (key is null)
         {
@@ -259,7 +258,7 @@ public sealed class SettingsStore
         }
     }
 
-    private void Load(string path)
+    void Load(string path)
     {
         RemoveLeftoverTemp(path);
 
@@ -299,7 +298,7 @@ public sealed class SettingsStore
         }
     }
 
-    private void SetAside(string path, string reason)
+    void SetAside(string path, string reason)
     {
         try
         {
@@ -313,7 +312,7 @@ public sealed class SettingsStore
         }
     }
 
-    private string MoveAside(string path)
+    string MoveAside(string path)
     {
         var stamp = _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var baseName = $"{path}.corrupt-{stamp}";
@@ -342,7 +341,7 @@ public sealed class SettingsStore
 
     // The temp file only ever holds a save that had not been renamed into place yet; the real
     // file is still the last complete save, so the leftover is dropped rather than trusted.
-    private void RemoveLeftoverTemp(string path)
+    void RemoveLeftoverTemp(string path)
     {
         var temp = path + TempSuffix;
         try
@@ -359,7 +358,7 @@ public sealed class SettingsStore
         }
     }
 
-    private byte[] Serialize()
+    byte[] Serialize()
     {
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
@@ -382,7 +381,7 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
-    private static void WriteAtomically(string path, byte[] content)
+    static void WriteAtomically(string path, byte[] content)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
@@ -408,7 +407,7 @@ public sealed class SettingsStore
         }
     }
 
-    private static void TryDelete(string path)
+    static void TryDelete(string path)
     {
         try
         {

@@ -5,7 +5,7 @@ namespace Fareway.Engine;
 /// removes handlers while it runs changes only later raises. A handler that throws is reported
 /// and the rest still run.
 /// </summary>
-internal sealed class ActionList
+sealed class ActionList
 {
     Action[] _items = Array.Empty<Action>();
 
@@ -45,7 +45,7 @@ internal sealed class ActionList
 }
 
 /// <inheritdoc cref="ActionList"/>
-internal sealed class ListenerList<T>
+sealed class ListenerList<T>
 {
     Action<T>[] _items = Array.Empty<Action<T>>();
 

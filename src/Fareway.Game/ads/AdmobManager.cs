@@ -1,5 +1,4 @@
 using Fareway.Engine;
-using Fareway.Game.Play;
 
 namespace Fareway.Game.Ads;
 

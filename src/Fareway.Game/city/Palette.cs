@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fareway.Engine;
 
 namespace Fareway.Game.City;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fareway.Game.Levels;
-using Fareway.Game.Scenes.GamePlay;
 
 namespace Fareway.Game.City;
 

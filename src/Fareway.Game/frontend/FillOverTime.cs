@@ -1,4 +1,3 @@
-using System.Globalization;
 using Fareway.Engine;
 
 namespace Fareway.Game.Frontend;

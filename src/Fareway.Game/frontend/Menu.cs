@@ -3,8 +3,8 @@ using System.Globalization;
 using Fareway.Engine;
 using Fareway.Engine.Storage;
 using Fareway.Game.Ads;
-using Fareway.Services.Analytics;
 using Fareway.Game.Play;
+using Fareway.Services.Analytics;
 
 namespace Fareway.Game.Frontend;
 

@@ -5,7 +5,7 @@ using Fareway.Game.Play;
 namespace Fareway.Game.Frontend;
 
 /// <summary>Replaces one material slot of a renderer with an entry of a colour list.</summary>
-internal static class Paint
+static class Paint
 {
     public static void Apply(Behaviour owner, MeshRenderer? renderer, List<Material> colors, int slot, int index)
     {

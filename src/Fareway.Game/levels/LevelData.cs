@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-using Fareway.Engine;
-
 namespace Fareway.Game.Levels;
 
 public sealed class LevelSet

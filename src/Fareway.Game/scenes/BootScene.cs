@@ -2,7 +2,6 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
-using Fareway.Game.Levels;
 using Fareway.Game.Ui;
 
 namespace Fareway.Game.Scenes;

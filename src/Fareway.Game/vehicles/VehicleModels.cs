@@ -38,6 +38,9 @@ public sealed record ShowroomPaint(PaintPicker BodyPicker, IReadOnlyList<PaintPi
 /// </summary>
 public static class VehicleModels
 {
+    /// <summary>A paint picker of no known kind changes nothing.</summary>
+    static void KeepPaint(SceneObject _) { }
+
     enum Region { Paint, Glass, Trim }
 
     /// <summary>Builds car <paramref name="number"/> (1 to 4) under <paramref name="parent"/> (or at the top of the scene).</summary>
@@ -108,7 +111,7 @@ public static class VehicleModels
             Material_color2 p => p.Material_change_2,
             Material_color3 p => p.Material_change_3,
             Material_color4 p => p.Material_change_4,
-            _ => _ => { },
+            _ => KeepPaint,
         };
         Action<SceneObject> changeDoors = obj =>
         {

@@ -58,21 +58,21 @@ public sealed class AnalyticsRecorder : IDisposable
 {
     public const int MaxNameLength = 40;
 
-    private static readonly JsonWriterOptions LineOptions = new()
+    static readonly JsonWriterOptions LineOptions = new()
     {
         Indented = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static readonly IReadOnlyDictionary<string, object> NoParameters =
+    static readonly IReadOnlyDictionary<string, object> NoParameters =
         new OrderedDictionary<string, object>(StringComparer.Ordinal);
 
-    private readonly object _gate = new();
-    private readonly List<AnalyticsEvent> _events = new();
-    private readonly EngineLog _log;
-    private readonly AppendOnlyFile? _file;
-    private bool _disposed;
-    private volatile bool _collectionEnabled = true;
+    readonly object _gate = new();
+    readonly List<AnalyticsEvent> _events = new();
+    readonly EngineLog _log;
+    readonly AppendOnlyFile? _file;
+    bool _disposed;
+    volatile bool _collectionEnabled = true;
 
     public AnalyticsRecorder(string? filePath, EngineLog log)
     {
@@ -180,7 +180,7 @@ public sealed class AnalyticsRecorder : IDisposable
         return new AnalyticsSummary(counts, events, properties, skipped);
     }
 
-    private static (string? Kind, string? Name) ReadEntry(string line)
+    static (string? Kind, string? Name) ReadEntry(string line)
     {
         try
         {
@@ -200,7 +200,7 @@ public sealed class AnalyticsRecorder : IDisposable
         return (null, null);
     }
 
-    private void Record(string kind, string name, IReadOnlyList<(string Name, object Value)> parameters)
+    void Record(string kind, string name, IReadOnlyList<(string Name, object Value)> parameters)
     {
         if (!_collectionEnabled)
         {
@@ -257,7 +257,7 @@ public sealed class AnalyticsRecorder : IDisposable
     }
 
     // Text stays text; every numeric type becomes a double, the one number kind the file holds.
-    private static object? Normalize(object? raw)
+    static object? Normalize(object? raw)
     {
         switch (raw)
         {
@@ -274,7 +274,7 @@ public sealed class AnalyticsRecorder : IDisposable
         }
     }
 
-    private void AppendToFile(AnalyticsEvent entry)
+    void AppendToFile(AnalyticsEvent entry)
     {
         if (_file is null || _disposed)
         {

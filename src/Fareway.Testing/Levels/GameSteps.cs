@@ -1,5 +1,4 @@
 using System.Globalization;
-using Fareway.Engine;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
 using Fareway.Game.Play;

@@ -1,11 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Characters;
 using Fareway.Game.City;
 using Fareway.Game.Levels;
 using Fareway.Game.Play;
-using Fareway.Game.Scenes.GamePlay;
 using Fareway.Kits.Vehicles;
 using Fareway.Testing.Autopilot;
 

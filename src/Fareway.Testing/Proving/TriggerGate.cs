@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fareway.Engine;
 using Fareway.Kits.Paths;
 using Fareway.Kits.Vehicles;

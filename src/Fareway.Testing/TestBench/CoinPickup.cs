@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Numerics;
 using Fareway.Engine;
-using Fareway.Game.Scenes;
 using Fareway.Services.Analytics;
 
 namespace Fareway.Testing.TestBench;

@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Fareway.Engine;
-using Fareway.Game.Scenes;
 using Fareway.Game.Ui;
-using Fareway.Services.Analytics;
 
 namespace Fareway.Testing.TestBench;
 

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Fareway.Engine.Tests.Core;
 
 /// <summary>Small helpers shared by the core tests: a world with one loaded scene and a frame pump.</summary>
-internal static class CoreKit
+static class CoreKit
 {
     public const double Frame = 1.0 / 60.0;
 
@@ -35,7 +35,7 @@ internal static class CoreKit
 }
 
 /// <summary>Writes every callback it gets, as "Name.Callback", into a list shared by the fixture.</summary>
-internal class Recorder : Behaviour
+class Recorder : Behaviour
 {
     public List<string> Calls = null!;
     public bool RecordSteps = true;
@@ -59,7 +59,7 @@ internal class Recorder : Behaviour
 }
 
 /// <summary>A behaviour with no overridden steps, to host routines and timed calls.</summary>
-internal sealed class Host : Behaviour
+sealed class Host : Behaviour
 {
     public Routine Run(IEnumerator body) => StartRoutine(body);
 }

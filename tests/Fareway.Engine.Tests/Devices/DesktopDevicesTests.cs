@@ -7,19 +7,19 @@ namespace Fareway.Engine.Tests.Devices;
 
 public sealed class DesktopDevicesTests : IAsyncDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly List<string> _requests = new();
-    private readonly EngineLog _log = new();
-    private Func<string, byte[]?> _respond = _ => null;
-    private Task? _serving;
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource _stop = new();
+    readonly List<string> _requests = new();
+    readonly EngineLog _log = new();
+    Func<string, byte[]?> _respond = _ => null;
+    Task? _serving;
 
-    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
 
-    private string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
     /// <summary>Answers each request with the raw bytes the responder gives; null means never answer.</summary>
-    private void Serve(Func<string, byte[]?> respond)
+    void Serve(Func<string, byte[]?> respond)
     {
         _respond = respond;
         _listener.Start();
@@ -41,7 +41,7 @@ public sealed class DesktopDevicesTests : IAsyncDisposable
         });
     }
 
-    private async Task Answer(TcpClient client)
+    async Task Answer(TcpClient client)
     {
         using (client)
         {
@@ -79,7 +79,7 @@ public sealed class DesktopDevicesTests : IAsyncDisposable
         }
     }
 
-    private static byte[] Response(string status, byte[] body, string contentType = "text/plain; charset=utf-8", bool chunked = false)
+    static byte[] Response(string status, byte[] body, string contentType = "text/plain; charset=utf-8", bool chunked = false)
     {
         var head = $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nConnection: close\r\n";
         if (!chunked)
@@ -109,7 +109,7 @@ public sealed class DesktopDevicesTests : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private DesktopDevices Devices() => new(_log, () => { });
+    DesktopDevices Devices() => new(_log, () => { });
 
     [Theory]
     [InlineData("text/plain; charset=utf-8", "Fahrt frei: Straße über Brücke")]

@@ -4,7 +4,7 @@ namespace Fareway.Engine.Tests.Logging;
 
 public sealed class EngineLogTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fareway-log-" + Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "fareway-log-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -20,7 +20,7 @@ public sealed class EngineLogTests : IDisposable
         }
     }
 
-    private static readonly Regex Stamped = new(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z (.*)$");
+    static readonly Regex Stamped = new(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z (.*)$");
 
     [Fact]
     public void Lines_go_to_memory_and_are_appended_to_the_file_with_timestamps()

@@ -4,7 +4,7 @@ using Fareway.Engine.Tests.Core;
 namespace Fareway.Engine.Tests.Physics;
 
 /// <summary>Scenery and bodies for the physics tests: a ground slab, boxes, balls, one fixed step per frame.</summary>
-internal static class PhysicsKit
+static class PhysicsKit
 {
     public const double Step = 0.02;
 

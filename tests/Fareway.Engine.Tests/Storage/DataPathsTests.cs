@@ -5,9 +5,9 @@ namespace Fareway.Engine.Tests.Storage;
 public sealed class DataPathsTests
 {
     // Table paths are written Unix-style and re-rooted so the cases read the same on any platform.
-    private static readonly string Root = Path.GetPathRoot(Path.GetTempPath())!;
+    static readonly string Root = Path.GetPathRoot(Path.GetTempPath())!;
 
-    private static string? Rooted(string? path) =>
+    static string? Rooted(string? path) =>
         path is ['/', .. var rest] ? Path.Combine(Root, rest.Replace('/', Path.DirectorySeparatorChar)) : path;
 
     [Theory]

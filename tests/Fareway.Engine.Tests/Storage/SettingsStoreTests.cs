@@ -8,8 +8,8 @@ namespace Fareway.Engine.Tests.Storage;
 
 public sealed class SettingsStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fareway-store-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineLog _log = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "fareway-store-" + Guid.NewGuid().ToString("N"));
+    readonly EngineLog _log = new();
 
     public SettingsStoreTests() => Directory.CreateDirectory(_dir);
 
@@ -24,11 +24,11 @@ public sealed class SettingsStoreTests : IDisposable
         }
     }
 
-    private string StorePath => Path.Combine(_dir, "settings.json");
+    string StorePath => Path.Combine(_dir, "settings.json");
 
-    private SettingsStore Open() => new(StorePath, _log);
+    SettingsStore Open() => new(StorePath, _log);
 
-    private string[] CorruptCopies() =>
+    string[] CorruptCopies() =>
         Directory.GetFiles(_dir, "settings.json.corrupt-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     [Fact]
@@ -364,13 +364,13 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     /// <summary>Runs the StoreCrashChild helper built next to this test project.</summary>
-    private sealed class CrashChild : IDisposable
+    sealed class CrashChild : IDisposable
     {
-        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-        private readonly Process _process;
-        private readonly StringBuilder _stderr = new();
+        static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+        readonly Process _process;
+        readonly StringBuilder _stderr = new();
 
-        private CrashChild(Process process) => _process = process;
+        CrashChild(Process process) => _process = process;
 
         public static CrashChild Start(string storePath, string mode)
         {
@@ -443,7 +443,7 @@ public sealed class SettingsStoreTests : IDisposable
             _process.Dispose();
         }
 
-        private string Stderr()
+        string Stderr()
         {
             lock (_stderr)
             {
@@ -451,7 +451,7 @@ public sealed class SettingsStoreTests : IDisposable
             }
         }
 
-        private static string DotnetHost()
+        static string DotnetHost()
         {
             var self = Environment.ProcessPath;
             if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
@@ -463,7 +463,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         // This assembly sits in tests/Fareway.Engine.Tests/bin/<configuration>/<framework>/;
         // the helper is built to the same place under tests/StoreCrashChild.
-        private static string ChildDll()
+        static string ChildDll()
         {
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var framework = here.Name;

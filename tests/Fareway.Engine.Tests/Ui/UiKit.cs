@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Fareway.Engine.Tests.Ui;
 
 /// <summary>Builds a one-scene world and drives the pointer and keyboard a frame at a time.</summary>
-internal static class UiKit
+static class UiKit
 {
     public const double Frame = 1 / 60.0;
 

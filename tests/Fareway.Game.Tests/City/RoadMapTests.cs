@@ -1,13 +1,6 @@
-using System.Globalization;
 using System.Numerics;
-using Fareway.Engine.Hosting;
 using Fareway.Game.City;
 using Fareway.Game.Levels;
-using Fareway.Game.Play;
-using Fareway.Game.Scenes.GamePlay;
-using Fareway.TestKit;
-using Fareway.Testing.Levels;
-using Xunit.Abstractions;
 
 
 namespace Fareway.Game.Tests.City;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Levels;
-using Fareway.Game.Scenes.GamePlay;
 using Fareway.TestKit;
 using Xunit.Abstractions;
 

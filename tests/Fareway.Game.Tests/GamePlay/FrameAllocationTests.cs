@@ -1,5 +1,4 @@
 using Fareway.Game.City;
-using Fareway.Game.Play;
 using Fareway.TestKit;
 using Xunit.Abstractions;
 

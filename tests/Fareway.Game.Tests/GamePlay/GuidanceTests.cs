@@ -3,7 +3,6 @@ using Fareway.Engine;
 using Fareway.Game.City;
 using Fareway.Game.Levels;
 using Fareway.Game.Play;
-using Fareway.Game.Scenes.GamePlay;
 using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;

@@ -3,8 +3,6 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.City;
 using Fareway.Game.Levels;
-using Fareway.Game.Play;
-using Fareway.Game.Scenes.GamePlay;
 using Fareway.Kits.Paths;
 using Fareway.Kits.Vehicles;
 using Fareway.TestKit;

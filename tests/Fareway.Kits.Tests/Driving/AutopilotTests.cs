@@ -2,9 +2,9 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
+using Fareway.Kits.Vehicles;
 using Fareway.Testing.Autopilot;
 using Fareway.Testing.Proving;
-using Fareway.Kits.Vehicles;
 
 namespace Fareway.Kits.Tests.Driving;
 
@@ -168,7 +168,7 @@ public sealed class AutopilotTests
     }
 }
 
-internal static class ProvingWorldExtras
+static class ProvingWorldExtras
 {
     public static float Upright(this ProvingWorld p) => Vector3.Dot(p.Car.Transform.Up, Vector3.UnitY);
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Kits.Paths;
-using Fareway.Testing.Proving;
 using Fareway.Kits.Vehicles;
+using Fareway.Testing.Proving;
 
 namespace Fareway.Kits.Tests.Driving;
 

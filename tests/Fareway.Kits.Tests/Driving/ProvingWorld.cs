@@ -1,13 +1,13 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Kits.Vehicles;
 using Fareway.Testing.Autopilot;
 using Fareway.Testing.Proving;
-using Fareway.Kits.Vehicles;
 
 namespace Fareway.Kits.Tests.Driving;
 
 /// <summary>The proving ground loaded in a fresh world, one fixed step per frame.</summary>
-internal sealed class ProvingWorld
+sealed class ProvingWorld
 {
     public const double Dt = 0.02;
 

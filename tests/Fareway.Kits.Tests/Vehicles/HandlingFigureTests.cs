@@ -195,8 +195,8 @@ public sealed class HandlingFigureTests(ITestOutputHelper output)
         {
             var data = new TheoryData<int, float>();
             foreach (int car in new[] { 1, 2, 3, 4 })
-            foreach (float angle in new[] { 20f, 45f })
-                data.Add(car, angle);
+                foreach (float angle in new[] { 20f, 45f })
+                    data.Add(car, angle);
             return data;
         }
     }

@@ -9,7 +9,7 @@ using Fareway.Kits.Vehicles;
 namespace Fareway.Kits.Tests.Vehicles;
 
 /// <summary>A flat proving ground with one car on it, stepped one fixed step per frame.</summary>
-internal sealed class Proving
+sealed class Proving
 {
     public const float Dt = 0.02f;
 

@@ -6,8 +6,8 @@ namespace Fareway.Services.Tests.Analytics;
 
 public sealed class AnalyticsRecorderTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fareway-analytics-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineLog _log = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "fareway-analytics-" + Guid.NewGuid().ToString("N"));
+    readonly EngineLog _log = new();
 
     public AnalyticsRecorderTests() => Directory.CreateDirectory(_dir);
 
@@ -22,7 +22,7 @@ public sealed class AnalyticsRecorderTests : IDisposable
         }
     }
 
-    private string FilePath => Path.Combine(_dir, "data", "analytics.jsonl");
+    string FilePath => Path.Combine(_dir, "data", "analytics.jsonl");
 
     [Fact]
     public void Events_are_kept_in_order_and_written_one_json_object_per_line()

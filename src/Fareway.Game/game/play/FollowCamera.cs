@@ -1,7 +1,5 @@
 using System.Numerics;
 using Fareway.Engine;
-using Fareway.Game.Play;
-using Fareway.Kits.Vehicles;
 
 namespace Fareway.Game.Play;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Fareway.Engine.Storage;
 
 namespace Fareway.Game.Play;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Fareway.Engine.Storage;
 
 namespace Fareway.Game.Play;
 
