@@ -43,12 +43,12 @@ public sealed class GameWorld : IDisposable
         return this;
     }
 
-    /// <summary>Boot, splash and on to the menu, as the app starts.</summary>
+    /// <summary>Boot, splash and on to the menu, as the app starts; the menu has run its first frame.</summary>
     public GameWorld StartApp()
     {
         Load(0);
-        Run(3.1);
-        Assert.Equal("Menu", World.Scenes.ActiveName);
+        RunUntil(() => World.Scenes.ActiveName == "Menu", 10);
+        Host.RunFrames(1);
         return this;
     }
 

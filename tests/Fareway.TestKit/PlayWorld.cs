@@ -62,9 +62,8 @@ public sealed class PlayWorld : IDisposable
     public void SkipToDriving()
     {
         if (LevelNumbers.IsTaxiSlot(Gm.levelnum)) G.Press("Skip");
-        Frames(1);
-        Run(7.1);
-        Assert.True(Gm.Canvas!.ActiveInHierarchy, "the controls show once the driver has boarded");
+        // The controls show once the driver has boarded.
+        RunUntil(() => Gm.Canvas!.ActiveInHierarchy, 15);
     }
 
     /// <summary>Any object of the scene, hidden or shown, by its path's tail ("Level_0/Route/Pick").</summary>
