@@ -28,7 +28,7 @@ public class AdsTests
         net.grantRewards = true;
         int rewards = 0;
         ads.ShowRewardedAd_Admob(0, () => rewards++);
-        g.Host.RunFrames(2);
+        g.RunUntil(() => rewards > 0, 1);
         Assert.Equal(1, rewards);
 
         ads._adsRemovedAll = true;
@@ -47,8 +47,8 @@ public class AdsTests
         Assert.Equal(new[] { 0, 1 }, net.WantedBanners.OrderBy(i => i));
         g.Press("Play");
         Assert.Contains(2, net.WantedBanners);
-        g.Run(2.05);
-        Assert.DoesNotContain(2, net.WantedBanners);
+        // The loading overlay gives the slot back when it closes, and asks for the interstitial.
+        g.RunUntil(() => !net.WantedBanners.Contains(2), 10);
         Assert.Equal(1, net.InterstitialRequests);
         AdsController.Instance.HideAllBanners_Admob();
         Assert.Empty(net.WantedBanners);

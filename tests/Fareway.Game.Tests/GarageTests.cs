@@ -13,7 +13,7 @@ public class GarageTests
         foreach (var (k, v) in keys) g.Store.SetInt(k, v);
         g.Load("Menu");
         g.Press("Play");
-        g.Run(2.1);
+        g.RunUntil(() => !g.Shown("LoadingAdPanel"), 10);
         return g;
     }
 

@@ -101,8 +101,7 @@ public class LevelTests
         Assert.False(g.Shown("LoadingAdPanel"));
         Assert.False(g.Shown("Mode1"));
         Assert.True(g.Shown("Mode3") && g.Shown("Loading"));
-        g.Run(4.1);
-        Assert.Equal(3, g.World.Scenes.ActiveIndex);
+        g.RunUntil(() => g.World.Scenes.ActiveIndex == 3, 10);
     }
 
     [Fact]

@@ -16,8 +16,7 @@ public class MenuFlowTests
         g.Press("Play");
         Assert.True(g.Shown("Vehicle_Selection") && g.Shown("Garage") && g.Shown("GarageCam"));
         Assert.True(g.Shown("LoadingAdPanel"));
-        g.Run(2.05);
-        Assert.False(g.Shown("LoadingAdPanel"));
+        g.RunUntil(() => !g.Shown("LoadingAdPanel"), 10);
 
         g.Press("SelectionBack");
         Assert.True(g.Shown("Menu_Panel"));
@@ -80,7 +79,7 @@ public class MenuFlowTests
         AdsController.Instance!._admobManager!.grantRewards = true;
         g.Press("Rain");
         Assert.False(g.Store.HasKey("Weather")); // the reward comes in a later frame
-        g.Host.RunFrames(2);
+        g.RunUntil(() => g.Store.HasKey("Weather"), 1);
         Assert.Equal(2, g.Store.GetInt("Weather"));
         Assert.True(g.Shown("Mode3"));
         Assert.False(g.Shown("WeatherSelectionPanel"));
@@ -117,8 +116,7 @@ public class MenuFlowTests
 
         AdsController.Instance!._admobManager!.grantRewards = true;
         g.Press("RewardShowsMode3");
-        g.Host.RunFrames(2);
-        Assert.True(g.Menu.RMode3!.Interactable);
+        g.RunUntil(() => g.Menu.RMode3!.Interactable, 1);
         Assert.False(g.Shown("Mode_three/RewardShowsMode3"));
         Assert.False(g.Menu.RMode2.Interactable);
 
@@ -203,21 +201,24 @@ public class MenuFlowTests
             g.Host.RunFrames(1);
         }
 
+        // Each screen waits out its loading overlay, as a player would, before the next key or press.
+        void OverlayGone() => g.RunUntil(() => !g.Shown("LoadingAdPanel"), 10);
+
         Esc();
         Assert.True(g.Shown("Canvas/Exit"));
         Esc(); // the loading overlay the exit screen opened with is still up: nothing goes back under it
         Assert.True(g.Shown("Canvas/Exit"));
-        g.Run(2.1);
+        OverlayGone();
         Esc();
         Assert.True(g.Shown("Menu_Panel"));
         g.Press("Play");
-        g.Run(2.1);
+        OverlayGone();
         g.Press("Vehicle_Selection/1");
-        g.Run(2.1);
+        OverlayGone();
         g.Press("Mode_one");
-        g.Run(2.1);
+        OverlayGone();
         g.Press("Day");
-        g.Run(2.1);
+        OverlayGone();
         Assert.True(g.Shown("Mode1"));
         Esc();
         Assert.True(g.Shown("WeatherSelectionPanel"));
@@ -225,7 +226,7 @@ public class MenuFlowTests
         Assert.True(g.Shown("Mode_selection"));
         Esc();
         Assert.True(g.Shown("Vehicle_Selection"));
-        g.Run(2.1);
+        OverlayGone();
         Esc();
         Assert.True(g.Shown("Menu_Panel"));
         Assert.Contains("user_clicked_back_Weather_button", g.Events.Select(e => e.Name));

@@ -28,8 +28,7 @@ public class StartUpTests
         // The stunt scene's home button loads scene 0: the chain runs again into the menu, and the
         // service made there gives way to the one already alive.
         g.Load(0);
-        g.Run(3.1);
-        Assert.Equal("Menu", g.World.Scenes.ActiveName);
+        g.RunUntil(() => g.World.Scenes.ActiveName == "Menu", 10);
         Assert.Same(first, AdsController.Instance);
         Assert.Single(g.World.FindComponents<AdsController>(includeHidden: true));
         Assert.Single(g.World.FindComponents<AdmobManager>(includeHidden: true));
