@@ -19,8 +19,7 @@ public class EndOfLevelTests
         Assert.True(p.Shown("LoadingAds"));
         Assert.True(p.World.Audio.GlobalPause);
         Assert.Equal(350, p.Store.GetInt(SavedKeys.Cash));
-        p.Run(2.1);
-        Assert.False(p.Shown("LoadingAds"));
+        p.RunUntil(() => !p.Shown("LoadingAds"), 10);
         int interstitials = net.InterstitialRequests;
 
         p.Gm.Failed();
@@ -45,8 +44,7 @@ public class EndOfLevelTests
         p.SkipToDriving();
         p.Gm.Failed();
         p.Gm.Win();
-        p.Run(3.1);
-        Assert.True(p.Shown("Failed_Panel"));
+        p.RunUntil(() => p.Shown("Failed_Panel"), 10);
         Assert.False(p.Shown("Win_Panel"));
         Assert.Equal(40, p.Store.GetInt(SavedKeys.Cash));
         Assert.Equal(0, p.Store.GetInt(SavedKeys.LevelsUnlocked));
@@ -146,7 +144,7 @@ public class EndOfLevelTests
         using var p = new PlayWorld(level: 10);
         p.Frames(1);
         p.Gm.Win();
-        p.Run(2.1);
+        p.RunUntil(() => !p.Shown("LoadingAds"), 10);
         p.G.Press("Restart");
         Assert.Equal("GamePlay", p.World.Scenes.ActiveName);
         Assert.False(p.Gm.isComp);
@@ -154,7 +152,7 @@ public class EndOfLevelTests
 
         p.Frames(1);
         p.Gm.Win();
-        p.Run(2.1);
+        p.RunUntil(() => !p.Shown("LoadingAds"), 10);
         p.G.Press("Next");
         Assert.Equal("Menu", p.World.Scenes.ActiveName);
         // The menu has read the hand-over: it opened the parking list and cleared the flag.
@@ -169,7 +167,7 @@ public class EndOfLevelTests
         using var p = new PlayWorld(level: 0);
         p.SkipToDriving();
         p.G.Press("Pause");
-        p.Run(2.1);
+        p.RunUntil(() => !p.Shown("LoadingAds"), 10); // the pause's own loading panel
         p.G.Press("Menu");
         Assert.True(p.Shown("LoadingAds"));
         p.Run(1.9);

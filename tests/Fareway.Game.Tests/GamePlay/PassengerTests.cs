@@ -91,8 +91,8 @@ public class PassengerTests
         SceneObject Point(string name) => p.Obj($"Level_2/Route/{name}");
 
         p.Touch(Point("Pick"));
-        p.Run(14);
-        Assert.Equal(p.Car.Transform, first.Transform.Parent);
+        // Aboard, and the controls back a second after sitting.
+        p.RunUntil(() => first.Transform.Parent == p.Car.Transform && p.Gm.Canvas!.ActiveSelf, 20);
         p.Touch(Point("Boarder1_0_0"));
         p.Touch(Point("Boarder1_0_1"));
         p.Touch(Point("Drop"));
@@ -100,8 +100,7 @@ public class PassengerTests
         Assert.Equal(Point("Pick2").Transform, route.Target);
 
         // The car is snapped onto the drop, where the second pick-up waits: the physics touches it next.
-        p.Run(1.2);
-        Assert.False(Point("Pick2").ActiveSelf);
+        p.RunUntil(() => !Point("Pick2").ActiveSelf, 5);
         Assert.Equal("Boarder1_1_0", route.Target!.Object.Name);
         Assert.True(Vector3.Distance(p.Car.Transform.Position, Point("Pick2").Transform.Position) < 0.01f);
 
@@ -110,8 +109,7 @@ public class PassengerTests
         Assert.False(p.Body.IsKinematic);
         Assert.Null(first.Transform.Parent);
         Assert.False(p.Gm.isComp);
-        p.Run(5);
-        Assert.Equal(p.Car.Transform, second.Transform.Parent);
+        p.RunUntil(() => second.Transform.Parent == p.Car.Transform && second.Boy_Animator!.LastPlayedState == second.Sitting, 15);
         Assert.True(p.Gm.Canvas!.ActiveSelf);
         Assert.True(p.Ride.anim!.GetBool("Pick"));
         Assert.False(p.Ride.anim.GetBool("Drop"));

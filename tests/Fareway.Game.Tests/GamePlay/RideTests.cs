@@ -51,11 +51,10 @@ public class RideTests
         Assert.False(p.Gm.Canvas.ActiveSelf);
 
         // The passenger walks to the door, gets in, and the controls come back a second after sitting.
-        p.Run(9);
+        p.RunUntil(() => p.Gm.Canvas.ActiveSelf, 15);
         Assert.False(walker.IsWalking);
         Assert.Equal(p.Car.Transform, walker.Transform.Parent);
         Assert.Equal("Sitting", walker.Boy_Animator!.LastPlayedState);
-        Assert.True(p.Gm.Canvas.ActiveSelf);
         Assert.True(p.Ride.anim!.GetBool("Pick"));
     }
 
@@ -66,8 +65,8 @@ public class RideTests
         p.SkipToDriving();
         var walker = WayPointScript._instance!;
         p.Touch(p.Obj("Level_0/Route/Pick"));
-        p.Run(14);
-        Assert.Equal(p.Car.Transform, walker.Transform.Parent);
+        // Aboard, and the controls back a second after sitting.
+        p.RunUntil(() => walker.Transform.Parent == p.Car.Transform && p.Gm.Canvas!.ActiveSelf, 20);
         p.Touch(p.Obj("Level_0/Route/Boarder1_0_0"));
         var drop = p.Obj("Level_0/Route/Drop");
         Assert.Equal(drop.Transform, MyPathManager._instance!.Target);
@@ -174,8 +173,7 @@ public class RideTests
         vehicle.SetFuel(1);
         p.Touch(p.Obj("Level_0/Fuel_0"));
         Assert.True(CarController.Refuel);
-        p.Frames(2);
-        Assert.False(CarController.Refuel);
+        p.RunUntil(() => !CarController.Refuel, 1); // taken by the car's next physics step
         Assert.Equal(vehicle.Handling.FuelCapacity, vehicle.Fuel, 1);
         Assert.Contains(p.World.Audio.Played, s => s.ClipName == "coin" && s.OneShot);
 

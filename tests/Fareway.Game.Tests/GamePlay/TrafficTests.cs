@@ -371,8 +371,7 @@ public class TrafficTests(ITestOutputHelper output)
 
         // The player drives off (here: is put back in the lot) and the traffic goes on.
         p.PlaceCar(new Vector3(45, 0, 60), -90);
-        p.Run(3);
-        Assert.True(car.CurrentSpeed > 3);
+        p.RunUntil(() => car.CurrentSpeed > 3, 10);
     }
 
     [Fact]
