@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine.Tests.Core;
+using Fareway.TestKit;
 
 namespace Fareway.Engine.Tests.Physics;
 
@@ -205,15 +206,7 @@ public sealed class TouchTests
         });
         w.Steps(100); // settled, the library's pools grown
         Assert.Equal(3, w.Contacts.Active.Count);
-        // The least of three windows: a one-off (the runtime recompiling a hot method while the machine
-        // is busy) can land in one of them, while an allocation made every step shows in all three.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            w.Steps(200);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = AllocationProbe.LeastBytes(() => w.Steps(200));
         Assert.Equal(3, w.Contacts.Active.Count);
         Assert.Equal(0, least);
     }

@@ -19,18 +19,9 @@ public class FrameAllocationTests(ITestOutputHelper output)
         p.Run(2);
 
         // The traffic drives its paths, the passenger waits at the kerb playing its pose, and the
-        // countdown label changes twice in each window. The least of several windows is taken: a
-        // one-off (a recompilation on a busy machine) can land in one of them.
+        // countdown label changes twice in each window.
         float timeBefore = p.Gm.TimeLeft;
-        long least = long.MaxValue;
-        for (int w = 0; w < 3; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            p.Frames(Window);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            output.WriteLine($"window {w}: {bytes} bytes in {Window} frames");
-            least = Math.Min(least, bytes);
-        }
+        long least = AllocationProbe.LeastBytes(() => p.Frames(Window), report: line => output.WriteLine($"{line} in {Window} frames"));
 
         Assert.Empty(p.World.Errors);
         Assert.True(p.Gm.TimeLeft < timeBefore - 5, "the countdown ran through the windows");

@@ -304,17 +304,14 @@ public class GuidanceTests
 
         // Plans from other places too, the target moved to and fro, the map's route dots redrawn.
         int plans = guide.Plans;
-        long least = long.MaxValue;
-        for (int w = 0; w < 3; w++)
+        long least = AllocationProbe.LeastBytes(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < 120; f++)
             {
                 if (f % 20 == 0) target.Position = f % 40 == 0 ? P(-87, 210) : P(-87, 200);
                 p.Frames(1);
             }
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
         Assert.True(guide.Plans >= plans + 15, $"{guide.Plans - plans} plans");
         Assert.True(guide.HasRoute);
         Assert.Equal(0, least);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Kits.Vehicles;
+using Fareway.TestKit;
 
 namespace Fareway.Kits.Tests.Vehicles;
 
@@ -187,15 +188,8 @@ public sealed class DrivingTests
         Assert.Equal(new[] { "0 km/h", "gear R", "fuel 100%", "nitro 50%" }, // the held brake has put it in reverse
             new[] { buttons.Readout!.Text, buttons.GearReadout!.Text, buttons.FuelReadout!.Text, buttons.NitroReadout!.Text });
 
-        // The least of two laps: a one-off (the runtime recompiling a hot method on a busy machine) can
-        // land in one lap, while anything the car, the physics or the read-out allocate shows in both.
-        long least = long.MaxValue;
-        for (int lap = 0; lap < 2; lap++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Lap();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        // The least of two laps: anything the car, the physics or the read-out allocate shows in both.
+        long least = AllocationProbe.LeastBytes(Lap, windows: 2);
         Assert.Equal(0, least); // the car and the physics allocate nothing either
 
         p.Drive(new DriverControls(0, 1, 0));
