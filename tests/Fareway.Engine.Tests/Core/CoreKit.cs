@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using Fareway.Engine.Hosting;
 
 namespace Fareway.Engine.Tests.Core;
 
@@ -6,6 +8,21 @@ namespace Fareway.Engine.Tests.Core;
 static class CoreKit
 {
     public const double Frame = 1.0 / 60.0;
+
+    // One host per world and frame length, kept for the world's life: stepping through it allocates
+    // nothing, so the allocation checks measure the world alone.
+    static readonly ConditionalWeakTable<World, List<HeadlessHost>> s_hosts = new();
+
+    /// <summary>The headless host that runs <paramref name="w"/> at frames of <paramref name="frame"/> seconds.</summary>
+    public static HeadlessHost Headless(this World w, double frame = Frame)
+    {
+        var hosts = s_hosts.GetValue(w, static _ => new List<HeadlessHost>(1));
+        foreach (var h in hosts)
+            if (h.FrameLength == frame) return h;
+        var host = new HeadlessHost(w, frame);
+        hosts.Add(host);
+        return host;
+    }
 
     /// <summary>A world whose build list holds <paramref name="build"/> as "Boot", already loaded.</summary>
     public static World Loaded(Action<Scene> build)
@@ -17,20 +34,13 @@ static class CoreKit
         return w;
     }
 
-    public static void Frames(this World w, int count, double seconds = Frame)
-    {
-        for (int i = 0; i < count; i++) w.Step(seconds);
-    }
+    public static void Frames(this World w, int count, double seconds = Frame) => w.Headless(seconds).RunFrames(count);
 
-    /// <summary>Steps until <paramref name="done"/> holds; returns how many frames that took, or -1.</summary>
+    /// <summary>Runs frames until <paramref name="done"/> holds; returns how many that took, or -1 past <paramref name="limit"/>.</summary>
     public static int FramesUntil(this World w, Func<bool> done, int limit = 2000)
     {
-        for (int i = 1; i <= limit; i++)
-        {
-            w.Step(Frame);
-            if (done()) return i;
-        }
-        return -1;
+        long start = w.Time.FrameCount;
+        return w.Headless().TryRunUntil(done, limit * Frame) ? (int)(w.Time.FrameCount - start) : -1;
     }
 }
 

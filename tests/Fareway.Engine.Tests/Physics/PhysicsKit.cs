@@ -53,5 +53,5 @@ static class PhysicsKit
     }
 
     /// <summary>Steps whole fixed steps, one per frame.</summary>
-    public static void Steps(this World w, int count) => w.Frames(count, Step);
+    public static void Steps(this World w, int count) => w.Headless(Step).RunFrames(count);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fareway.Engine.Tests.Core;
 
 namespace Fareway.Engine.Tests.Ui;
 
@@ -32,21 +33,21 @@ static class UiKit
     public static void MoveTo(this World w, float x, float y)
     {
         w.Input.SetPointerPosition(new Vector2(x, y));
-        w.Step(Frame);
+        w.Headless(Frame).RunFrames(1);
     }
 
     public static void Down(this World w, float x, float y)
     {
         w.Input.SetPointerPosition(new Vector2(x, y));
         w.Input.SetPointerButton(PointerButton.Left, true);
-        w.Step(Frame);
+        w.Headless(Frame).RunFrames(1);
     }
 
     public static void Up(this World w, float x, float y)
     {
         w.Input.SetPointerPosition(new Vector2(x, y));
         w.Input.SetPointerButton(PointerButton.Left, false);
-        w.Step(Frame);
+        w.Headless(Frame).RunFrames(1);
     }
 
     public static void ClickAt(this World w, float x, float y)
@@ -58,13 +59,13 @@ static class UiKit
     public static void TypeText(this World w, string text)
     {
         w.Input.Type(text);
-        w.Step(Frame);
+        w.Headless(Frame).RunFrames(1);
     }
 
     public static void Tap(this World w, Key key)
     {
         w.Input.SetKey(key, true);
-        w.Step(Frame);
+        w.Headless(Frame).RunFrames(1);
         w.Input.SetKey(key, false);
     }
 }
