@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Engine.Hosting;
 using Fareway.Kits.Vehicles;
 using Fareway.Testing.Autopilot;
 using Fareway.Testing.Proving;
@@ -15,6 +16,7 @@ sealed class ProvingWorld
 
     public ProvingWorld()
     {
+        Host = new HeadlessHost(World, Dt);
         ProvingGround.Register(World.Scenes);
         World.Scenes.Load(ProvingGround.Name);
         World.ApplyPending();
@@ -23,30 +25,26 @@ sealed class ProvingWorld
         Seat = Car.GetComponent<CarController>()!;
     }
 
+    public HeadlessHost Host { get; }
     public Vehicle Car { get; }
     public CarController Seat { get; }
     public Vector3 Position => Car.Transform.Position;
 
     public CarAutopilot Pilot => Car.GetComponent<CarAutopilot>() ?? Car.Object.AddComponent<CarAutopilot>();
 
-    public void Step() => World.Step(Dt);
+    public void Step() => Host.RunFrames(1);
 
-    public void Run(float seconds)
-    {
-        for (int i = 0; i < MathF.Round(seconds / (float)Dt); i++) Step();
-    }
+    public void Run(float seconds) => Host.RunFrames((int)MathF.Round(seconds / (float)Dt));
 
     /// <summary>Steps while the autopilot drives (and a step each time to <paramref name="each"/>); the steps taken.</summary>
     public int Drive(Action? each = null, float limit = 200)
     {
-        int n = 0;
-        while (Pilot.IsDriving && n < limit / Dt)
-        {
-            Step();
-            each?.Invoke();
-            n++;
-        }
-        return n;
+        // Not RunUntil: a drive that ends in a failure is the pilot's to report, and the tests read its report.
+        int start = World.Time.FrameCount;
+        if (each is not null) Host.FrameDone += each;
+        try { Host.TryRunUntil(() => !Pilot.IsDriving, limit); }
+        finally { if (each is not null) Host.FrameDone -= each; }
+        return World.Time.FrameCount - start;
     }
 
     public static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();

@@ -27,7 +27,7 @@ public sealed class DrivingTests
     {
         var p = new Proving();
         p.Drive(new DriverControls(1, 0, 0));
-        Assert.False(float.IsNaN(p.Until(() => p.Car.SpeedKmh >= 40, 10)));
+        p.Until(() => p.Car.SpeedKmh >= 40, 10);
         p.Seat.Enabled = false;
         p.Drive(new DriverControls(0, 1, 1)); // full brake and lock: nobody is listening
         p.World.Input.SetKey(Key.Down, true);
@@ -38,7 +38,7 @@ public sealed class DrivingTests
 
         p.World.Input.SetKey(Key.Down, false);
         p.Seat.Enabled = true;
-        Assert.False(float.IsNaN(p.Until(() => p.Car.Speed <= 0.05f, 5)));
+        p.Until(() => p.Car.Speed <= 0.05f, 5);
     }
 
     [Fact]
@@ -49,12 +49,11 @@ public sealed class DrivingTests
         p.Run(2);
         p.Drive(new DriverControls(0, 1, 0));
         bool reversedWhileRolling = false;
-        float stopped = p.Until(() =>
+        p.Until(() =>
         {
             reversedWhileRolling |= p.Car.Gear < 0 && p.Car.Speed > 0.6f;
             return p.Car.Speed < 0.5f;
         }, 5);
-        Assert.False(float.IsNaN(stopped));
         Assert.False(reversedWhileRolling);
         p.Run(3);
         Assert.Equal(-1, p.Car.Gear);
@@ -82,7 +81,7 @@ public sealed class DrivingTests
         Assert.True(p.Car.IsFuelLow);
         p.Car.SetFuel(0);
         p.Drive(new DriverControls(0, 1, 0));
-        p.Until(() => p.Car.Speed < 0.5f, 5);
+        p.TryUntil(() => p.Car.Speed < 0.5f, 5);
         p.Drive(new DriverControls(1, 0, 0));
         p.Run(6);
         Assert.True(p.Car.IsTankEmpty);
@@ -125,7 +124,7 @@ public sealed class DrivingTests
         p.Run(1);
         float parked = p.Car.SteerDeg;
         p.Drive(new DriverControls(1, 0, 0));
-        Assert.False(float.IsNaN(p.Until(() => p.Car.SpeedKmh >= 100, 20)));
+        p.Until(() => p.Car.SpeedKmh >= 100, 20);
         p.Drive(new DriverControls(1, 0, 1));
         p.Run(0.5f);
         Assert.Equal(p.Car.Handling.MaxSteerDeg, parked, 2);
@@ -139,7 +138,7 @@ public sealed class DrivingTests
         {
             var p = new Proving();
             p.Drive(new DriverControls(1, 0, 0));
-            p.Until(() => p.Car.SpeedKmh >= 50, 10);
+            p.TryUntil(() => p.Car.SpeedKmh >= 50, 10);
             p.Drive(new DriverControls(0, 0, 0.6f, Handbrake: handbrake));
             p.Run(1);
             var f = p.Car.Transform.Forward;
@@ -178,9 +177,9 @@ public sealed class DrivingTests
             // Up to 40 km/h and back to a stop on a full tank: the same figures each time round.
             p.Car.Refill();
             p.Drive(new DriverControls(1, 0, 0));
-            p.Until(fast, 10);
+            p.TryUntil(fast, 10);
             p.Drive(new DriverControls(0, 1, 0));
-            p.Until(stopped, 10);
+            p.TryUntil(stopped, 10);
             p.Drive(DriverControls.None);
             p.Run(2);
         }

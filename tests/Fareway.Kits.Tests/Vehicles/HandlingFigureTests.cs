@@ -29,10 +29,10 @@ public sealed class HandlingFigureTests(ITestOutputHelper output)
     {
         var p = new Proving(number);
         p.Drive(new DriverControls(1, 0, 0));
-        Assert.False(float.IsNaN(p.Until(() => p.Car.SpeedKmh >= 50, 10)));
+        p.Until(() => p.Car.SpeedKmh >= 50, 10);
         var from = p.Position;
         p.Drive(new DriverControls(0, 1, 0));
-        Assert.False(float.IsNaN(p.Until(() => p.Car.Speed <= 0.05f, 5)));
+        p.Until(() => p.Car.Speed <= 0.05f, 5);
         float distance = Vector3.Distance(from, p.Position);
         Assert.InRange(distance, 5f, 15f);
         Assert.InRange(MathF.Abs(p.Position.X), 0f, 0.5f); // straight
@@ -44,7 +44,7 @@ public sealed class HandlingFigureTests(ITestOutputHelper output)
     {
         var p = new Proving(number);
         p.Drive(new DriverControls(1, 0, 0));
-        Assert.False(float.IsNaN(p.Until(() => p.Car.SpeedKmh >= 60, 15)));
+        p.Until(() => p.Car.SpeedKmh >= 60, 15);
         var heading = p.Car.Transform.Forward;
         p.Drive(new DriverControls(0.3f, 0, 1));
         float worst = 1;
@@ -78,8 +78,7 @@ public sealed class HandlingFigureTests(ITestOutputHelper output)
     {
         var p = new Proving(number, Ramp, start: new Vector3(0, 0, -8));
         p.Drive(new DriverControls(1, 0, 0));
-        float t = p.Until(() => p.Position.Y > 3.9f, 20);
-        Assert.False(float.IsNaN(t), $"stuck at {p.Position}, {p.Car.SpeedKmh:F1} km/h");
+        Assert.True(p.TryUntil(() => p.Position.Y > 3.9f, 20), $"stuck at {p.Position}, {p.Car.SpeedKmh:F1} km/h");
         Assert.True(p.Upright > 0.95f);
     }
 
@@ -220,7 +219,7 @@ public sealed class HandlingFigureTests(ITestOutputHelper output)
         float slowest = float.MaxValue, highestWheel = 0;
         bool scraped = false;
         p.Drive(new DriverControls(1, 0, 0));
-        Assert.False(float.IsNaN(p.Until(() => p.Car.SpeedKmh >= 45, 15)));
+        p.Until(() => p.Car.SpeedKmh >= 45, 15);
         Assert.True(p.Position.Z > -55, "reached speed before the kerb");
         while (p.Position.Z > -60 - across - 15 && p.World.Time.Time < 30)
         {
@@ -262,11 +261,11 @@ public sealed class HandlingFigureTests(ITestOutputHelper output)
         int straddling = 0;
         bool scraped = false;
         p.Drive(new DriverControls(1, 0, Keep(p, -2)));
-        Assert.False(float.IsNaN(p.Until(() =>
+        p.Until(() =>
         {
             p.Drive(new DriverControls(1, 0, Keep(p, -2)));
             return p.Car.SpeedKmh >= 45;
-        }, 15)));
+        }, 15);
         // Up onto the kerb with the right-hand wheels, along it, and back down.
         for (int i = 0; i < 5 / Proving.Dt; i++)
         {
