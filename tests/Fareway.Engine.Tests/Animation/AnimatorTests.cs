@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fareway.Engine.Tests.Core;
 
 namespace Fareway.Engine.Tests.Animation;
 
@@ -35,10 +36,7 @@ public class AnimatorTests
                 target.Transform.LocalPosition = new Vector3(t, 0, 0);
             });
 
-        public void Steps(int frames)
-        {
-            for (int i = 0; i < frames; i++) World.Step(Frame);
-        }
+        public void Steps(int frames) => World.Headless(Frame).RunFrames(frames);
 
         public float PosedAt => Animator.Transform.LocalPosition.X;
     }

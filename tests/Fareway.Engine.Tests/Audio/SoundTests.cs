@@ -1,3 +1,5 @@
+using Fareway.Engine.Tests.Core;
+
 namespace Fareway.Engine.Tests.Audio;
 
 public class SoundTests
@@ -21,10 +23,7 @@ public class SoundTests
         return (w, source);
     }
 
-    static void Steps(World w, int frames)
-    {
-        for (int i = 0; i < frames; i++) w.Step(Frame);
-    }
+    static void Steps(World w, int frames) => w.Headless(Frame).RunFrames(frames);
 
     [Theory]
     [InlineData(1f, 1f, 30)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Engine.Hosting;
 using Fareway.Kits.Paths;
 
 namespace Fareway.Kits.Tests.Paths;
@@ -93,12 +94,14 @@ public sealed class FollowerTests
     sealed class Road
     {
         public readonly World World = new();
+        public readonly HeadlessHost Host;
         public WaypointPath Path = null!;
         public PathFollower Follower = null!;
         public WheelSpinner Spinner = null!;
 
         public Road(bool loop, float speed, params Vector3[] points)
         {
+            Host = new HeadlessHost(World, 0.02);
             World.Scenes.AddToBuildList("Road", s =>
             {
                 var ground = s.Create("Ground");
@@ -125,7 +128,7 @@ public sealed class FollowerTests
             World.EndFrame();
         }
 
-        public void Run(float seconds) { for (int i = 0; i < MathF.Round(seconds / 0.02f); i++) World.Step(0.02); }
+        public void Run(float seconds) => Host.RunFrames((int)MathF.Round(seconds / 0.02f));
         public Vector3 At => Follower.Transform.Position;
     }
 
