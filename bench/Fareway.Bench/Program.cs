@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using Fareway.BenchKit;
 using Fareway.Engine;
 
 // Headless frame cost of the engine: a scene of 5,000 objects with 500 behaviours, against a bare loop
@@ -28,6 +29,8 @@ Console.WriteLine($"scene frame ({Objects} objects, {Behaviours} behaviours):");
 Console.WriteLine($"  engine median {engineMedian * 1000:F4} ms, p95 {engineP95 * 1000:F4} ms (goal: under 0.5 ms)");
 Console.WriteLine($"  bare loop median {bareMedian * 1000:F4} ms; ratio {engineMedian / bareMedian:F2}x");
 Console.WriteLine($"  allocated per frame in steady state: {engineAlloc:F1} bytes (goal: 0)");
+Figure.AtMost("engine.frame_ms", engineMedian * 1000, 0.5);
+Figure.AtMost("engine.frame_alloc_bytes_per_frame", engineAlloc, 0);
 Console.WriteLine();
 
 var (routineMedian, routineAlloc) = MeasureRoutines(waitScaled: false);

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using Fareway.BenchKit;
 using Fareway.Engine;
 using Fareway.Engine.Devices;
 using Fareway.Engine.Storage;
 using Fareway.Game.City;
+using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes;
 using Fareway.Kits.Vehicles;
@@ -69,6 +71,8 @@ using (var run = new Run(level: 1))
     Console.WriteLine($"GamePlay frame, level 1 while driving ({traffic} traffic cars, {Frames} frames after {Warmup} warm-up, autopilot {pilot.Doing}):");
     Console.WriteLine($"  update+physics median {samples[Frames / 2] * 1000:F3} ms, p95 {samples[(int)(Frames * 0.95)] * 1000:F3} ms, max {samples[^1] * 1000:F3} ms (goal: under 1 ms)");
     Console.WriteLine($"  allocated {allocated / (double)Frames:F1} bytes per frame, {gcs} gen-0 collections (goal: 0)");
+    Figure.AtMost("gameplay.update_physics_ms", samples[Frames / 2] * 1000, 1);
+    Figure.AtMost("gameplay.driving_alloc_bytes_per_frame", allocated / (double)Frames, 0);
 
     // The same scene with nobody driving: what the autopilots themselves cost.
     pilot.Enabled = false;
@@ -106,22 +110,25 @@ Console.WriteLine();
     Console.WriteLine($"GamePlay load, headless (build the scene, its first step; {loads.Count} loads after one warm-up):");
     Console.WriteLine($"  median {loads[loads.Count / 2]:F0} ms, min {loads[0]:F0} ms, max {loads[^1]:F0} ms (goal: under 300 ms)");
     Console.WriteLine($"  memory after a load: managed heap {heap / 1048576.0:F0} MB, process working set {working / 1048576.0:F0} MB (goal: under 250 MB)");
+    Figure.AtMost("gameplay.headless_load_ms", loads[loads.Count / 2], 300);
+    Figure.AtMost("gameplay.headless_memory_mb", working / 1048576.0, 250);
     Console.WriteLine();
 }
 
 // ---- whole levels ----
-Console.WriteLine("whole levels, autopilot from load to the win panel (goal: 100x real time):");
-foreach (var level in new[] { 0, 1, 2, 10, 11, 12 })
+Console.WriteLine("whole levels, autopilot from the scene's load (counted) to the win panel (goal: 100x real time):");
+foreach (var level in LevelFiles.Levels.Levels.Select(l => l.Number))
 {
+    var sw = Stopwatch.StartNew();
     using var run = new Run(level);
     var pilot = run.Gm.Object.AddComponent<LevelAutopilot>();
-    var sw = Stopwatch.StartNew();
     int frames = 0;
     while (pilot.State == LevelRunState.Running && frames < 60 * 400) { run.World.Step(Dt); frames++; }
     sw.Stop();
     double game = frames * Dt;
     string left = level <= 9 && pilot.State == LevelRunState.Won ? $", {pilot.TimeLeftAtWin:F1} s left" : "";
     Console.WriteLine($"  level {level,2}: {pilot.State}{left} in {game,6:F1} s of game time, {sw.Elapsed.TotalMilliseconds,7:F0} ms wall: {game / sw.Elapsed.TotalSeconds,6:F0}x real time");
+    Figure.AtLeast($"level.{level}.x_realtime", pilot.State == LevelRunState.Won ? game / sw.Elapsed.TotalSeconds : 0, 100);
 }
 
 /// <summary>The real game world, headless, in a throw-away data folder, with "GamePlay" loaded for a level.</summary>

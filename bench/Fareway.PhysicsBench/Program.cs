@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Fareway.BenchKit;
 using Fareway.Engine;
 using Fareway.Kits.Vehicles;
 using Jitter2.Collision.Shapes;
@@ -51,6 +52,7 @@ for (int k = 0; k < scenarios.Length; k++)
 {
     double m = Median(times[k]);
     Console.WriteLine($"  {scenarios[k].Name,-6} median {m,7:F1} µs   p90 {P90(times[k]),7:F1} µs   x{m / bare:F2} of bare   {(double)bytes[k] / Samples:F1} B/step");
+    if (k > 0) Figure.RatioAtMost($"physics.{scenarios[k].Name}_step_us", m, bare, 1.5);
 }
 
 // Headless driving on the proving ground: the autopilot takes the car round the five loop targets
@@ -187,7 +189,9 @@ static class Bare
 {
     public static Action Make()
     {
-        var world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, AllowDeactivation = false };
+        // Configured as our layer configures its world: deterministic solve, deactivation on (the statics
+        // sit out of each step), moving bodies that never sleep.
+        var world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, AllowDeactivation = true };
         RigidBody Static(Vector3 at, Vector3 size)
         {
             var b = world.CreateRigidBody();
@@ -207,12 +211,14 @@ static class Bare
             b.Orientation = new JQuaternion(facing.X, facing.Y, facing.Z, facing.W);
             b.AddShape(new BoxShape(1.8f, 1.5f, 4.2f));
             b.MotionType = MotionType.Kinematic;
+            b.DeactivationTime = TimeSpan.MaxValue;
             traffic[i] = b;
         }
         var car = world.CreateRigidBody();
         var hull = VehicleBuilder.HullPoints(HandlingTable.Shipped.Find(2)!).Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
         car.AddShape(new PointCloudShape(hull));
         car.SetMassInertia(1300);
+        car.DeactivationTime = TimeSpan.MaxValue;
         float t = 0;
         return () =>
         {

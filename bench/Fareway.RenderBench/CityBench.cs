@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Fareway.BenchKit;
 using Fareway.Desktop;
 using Fareway.Engine;
 using Raylib_cs;
@@ -49,8 +50,16 @@ static class CityBench
             Console.WriteLine(FormattableString.Invariant($"GamePlay load from the menu: {first}   goal < 300 ms"));
             Console.WriteLine(FormattableString.Invariant(
                 $"process memory after the first load: {Environment.WorkingSet / 1e6:0} MB working set, GC heap {GC.GetTotalMemory(false) / 1e6:0} MB"));
+            // Memory across reloads: taken after the first reload (when the first scene's meshes have had
+            // their chance to go) and after the last of twenty.
             var warm = new List<Loading>();
-            for (int i = 0; i < 5; i++) warm.Add(Load(world, window));
+            double afterFirstReloadMb = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                warm.Add(Load(world, window));
+                for (int f = 0; f < 5; f++) Frame(world, window);
+                if (i == 0) { GC.Collect(); afterFirstReloadMb = Environment.WorkingSet / 1048576.0; }
+            }
             Console.WriteLine(FormattableString.Invariant(
                 $"GamePlay reload (x{warm.Count}), medians: built {Median(warm.Select(l => l.Built)):0} ms, first step {Median(warm.Select(l => l.Step)):0} ms, merge {Median(warm.Select(l => l.Merge)):0} ms, upload {Median(warm.Select(l => l.Upload)):0} ms, first frame at {Median(warm.Select(l => l.FirstFrame)):0} ms"));
 
@@ -58,6 +67,11 @@ static class CityBench
             long afterCollect = GC.GetTotalMemory(true);
             Console.WriteLine(FormattableString.Invariant(
                 $"process memory after the reloads: {Environment.WorkingSet / 1e6:0} MB working set, GC heap {heap / 1e6:0} MB ({afterCollect / 1e6:0} MB live)   goal < 250 MB"));
+            double lastMb = Environment.WorkingSet / 1048576.0;
+            Figure.AtMost("window.gameplay_first_load_ms", first.FirstFrame, 300);
+            Figure.AtMost("window.gameplay_reload_ms", Median(warm.Select(l => l.FirstFrame)), 300);
+            Figure.AtMost("window.memory_after_reloads_mb", lastMb, 250);
+            Figure.AtMost("window.memory_growth_over_20_reloads_pct", (lastMb - afterFirstReloadMb) / afterFirstReloadMb * 100, 10);
             var scene = window.Scene;
             Console.WriteLine($"city: {world.Render.Renderers.Count} renderers, {scene.BatchCount} static batches (cells of {scene.CellSize:0} m), {scene.Batches.Sum(b => b.Mesh.VertexCount)} merged vertices");
 
@@ -95,6 +109,9 @@ static class CityBench
                     $"{view.Name,-6} bare loop, every batch: median {a:0.00} ms ({bare.DrawnAll} draws); batches in sight only: median {s:0.00} ms ({bare.DrawnInSight} draws)"));
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} ratio ours / bare: {o / a:0.00} against every batch, {o / s:0.00} against the same batches in sight   goal <= 1.2"));
+                Figure.AtMost($"city.{view.Name}.frame_ms", o, 12);
+                Figure.RatioAtMost($"city.{view.Name}.frame_vs_bare", o, s, 1.2);
+                Figure.AtMost($"city.{view.Name}.draw_alloc_bytes_per_frame", drawBytes, 0);
             }
 
             // Twice round, so a change in the machine's load shows as a difference between the rounds.

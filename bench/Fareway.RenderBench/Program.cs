@@ -9,6 +9,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Fareway.BenchKit;
 using Fareway.Desktop;
 using Fareway.Desktop.Rendering;
 using Fareway.Engine;
@@ -75,6 +76,8 @@ using (window)
     Console.WriteLine(FormattableString.Invariant($"our frame:        median {oursMedian:0.00} ms (p90 {Percentile(ours, 0.9):0.00} ms) over {ours.Count} frames   goal <= 12 ms"));
     Console.WriteLine(FormattableString.Invariant($"bare Raylib loop: median {bareMedian:0.00} ms (p90 {Percentile(baseline, 0.9):0.00} ms) over {baseline.Count} frames"));
     Console.WriteLine(FormattableString.Invariant($"ratio ours / bare: {oursMedian / bareMedian:0.00}   goal <= 1.2"));
+    Figure.AtMost("block.frame_ms", oursMedian, 12);
+    Figure.RatioAtMost("block.frame_vs_bare", oursMedian, bareMedian, 1.2);
     Console.WriteLine(FormattableString.Invariant($"start-up to first drawn frame: {firstFrameMs:0} ms from Main, {fromProcessMs:0} ms from process start   goal < 400 ms warm"));
     Console.WriteLine(FormattableString.Invariant($"  window open at {openedMs:0} ms, 2,000-box scene built at {loadedMs:0} ms, first frame (batching, upload) {firstFrameMs - loadedMs:0} ms"));
 }
@@ -98,7 +101,11 @@ static int RunGame(Stopwatch sinceStart, int frames)
         world.ApplyPending();
         world.Step(1 / 60.0);
         window.Present();
-        Console.WriteLine(FormattableString.Invariant($"start-up to the menu's first frame: {sinceStart.Elapsed.TotalMilliseconds:0} ms from Main   goal < 400 ms warm"));
+        double fromMain = sinceStart.Elapsed.TotalMilliseconds;
+        // From the process's own start, as a player waits: the runtime's start-up is part of it.
+        double fromProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine(FormattableString.Invariant($"start-up to the menu's first frame: {fromProcess:0} ms from process start ({fromMain:0} ms from Main)   goal < 400 ms warm"));
+        Figure.AtMost("window.startup_to_menu_ms", fromProcess, 400);
         var menu = Time(frames, () => { world.Step(1 / 60.0); window.Present(); });
         Console.WriteLine(FormattableString.Invariant($"menu (garage) frame: median {Median(menu):0.00} ms (p90 {Percentile(menu, 0.9):0.00} ms)"));
 
@@ -117,6 +124,7 @@ static int RunGame(Stopwatch sinceStart, int frames)
         for (int i = 0; i < 480; i++) { world.Step(1 / 60.0); window.Present(); } // opening, driver boards
         var play = Time(frames, () => { world.Step(1 / 60.0); window.Present(); });
         Console.WriteLine(FormattableString.Invariant($"GamePlay frame (street view, HUD, traffic): median {Median(play):0.00} ms (p90 {Percentile(play, 0.9):0.00} ms), {window.Scene.BatchCount} static batches, {window.Scene.DrawCalls} draw calls   goal <= 12 ms"));
+        Figure.AtMost("window.gameplay_frame_ms", Median(play), 12);
         Console.WriteLine(FormattableString.Invariant($"process memory: {Environment.WorkingSet / 1e6:0} MB working set   goal < 250 MB"));
         return 0;
     }
