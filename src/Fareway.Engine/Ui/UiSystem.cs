@@ -13,12 +13,12 @@ public sealed class UiElement
 
     public SceneObject Object { get; }
     public Canvas Canvas { get; }
-    public Image? Image { get; internal init; }
-    public TextLabel? Label { get; internal init; }
-    public Button? Button { get; internal init; }
-    public TextInput? Input { get; internal init; }
-    public Slider? Slider { get; internal init; }
-    public PointerTrigger? Trigger { get; internal init; }
+    public Image? Image { get; internal set; }
+    public TextLabel? Label { get; internal set; }
+    public Button? Button { get; internal set; }
+    public TextInput? Input { get; internal set; }
+    public Slider? Slider { get; internal set; }
+    public PointerTrigger? Trigger { get; internal set; }
 
     /// <summary>Where it is now, in its canvas's pixels (layout is read live, not kept in the list).</summary>
     public Rect Rect => UiRect.RectOf(Object);
@@ -81,6 +81,13 @@ public sealed class UiSystem : IWorldSystem
     readonly List<Canvas> _sorted = new();
     readonly List<UiCanvasLayer> _layers = new();
     readonly Dictionary<SceneObject, UiElement> _elements = new(ReferenceEqualityComparer.Instance);
+    // Every element and layer made so far, kept while its object lives: a rebuild takes them over
+    // instead of making them again, so showing or hiding a panel while driving makes no garbage. Those
+    // of destroyed objects (an unloaded scene) are swept out once there are many more than are shown.
+    readonly Dictionary<SceneObject, UiElement> _made = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Canvas, UiCanvasLayer> _madeLayers = new(ReferenceEqualityComparer.Instance);
+    readonly List<SceneObject> _sweep = new();
+    readonly List<Canvas> _sweepCanvases = new();
     readonly PressState[] _presses = { new(), new(), new() };
     ITextMeasurer _measurer = new ApproximateTextMeasurer();
     bool _dirty = true;
@@ -111,6 +118,9 @@ public sealed class UiSystem : IWorldSystem
 
     /// <summary>Goes up each time the draw list is rebuilt, so a host can skip re-reading an unchanged list.</summary>
     public int DrawListVersion { get; private set; }
+
+    /// <summary>Elements made and kept for reuse (for tests of what a scene unload leaves behind).</summary>
+    internal int KeptElements => _made.Count;
 
     /// <summary>The element the pointer is over (the one that would get a press).</summary>
     public SceneObject? Hovered => _hoverTarget;
@@ -413,11 +423,25 @@ public sealed class UiSystem : IWorldSystem
         foreach (var canvas in _sorted)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            var layer = new UiCanvasLayer(canvas);
+            if (!_madeLayers.TryGetValue(canvas, out var layer)) _madeLayers[canvas] = layer = new UiCanvasLayer(canvas);
+            layer.Items.Clear();
             Collect(canvas.Object, canvas, layer, isRoot: true);
             _layers.Add(layer);
         }
+        if (_made.Count > 2 * _elements.Count + 64) SweepDestroyed();
         foreach (var b in _tracked) b.SeenTransformVersion = b.Transform.Version;
+    }
+
+    void SweepDestroyed()
+    {
+        foreach (var (obj, _) in _made)
+            if (!obj.IsLive) _sweep.Add(obj);
+        foreach (var obj in _sweep) _made.Remove(obj);
+        _sweep.Clear();
+        foreach (var (canvas, _) in _madeLayers)
+            if (!canvas.IsLive) _sweepCanvases.Add(canvas);
+        foreach (var canvas in _sweepCanvases) _madeLayers.Remove(canvas);
+        _sweepCanvases.Clear();
     }
 
     void Collect(SceneObject obj, Canvas canvas, UiCanvasLayer layer, bool isRoot)
@@ -432,10 +456,13 @@ public sealed class UiSystem : IWorldSystem
         PointerTrigger? trigger = Live(obj.GetComponent<PointerTrigger>());
         if (image is not null || label is not null || button is not null || input is not null || slider is not null || trigger is not null)
         {
-            var e = new UiElement(obj, canvas)
-            {
-                Image = image, Label = label, Button = button, Input = input, Slider = slider, Trigger = trigger,
-            };
+            if (!_made.TryGetValue(obj, out var e) || e.Canvas != canvas) _made[obj] = e = new UiElement(obj, canvas);
+            e.Image = image;
+            e.Label = label;
+            e.Button = button;
+            e.Input = input;
+            e.Slider = slider;
+            e.Trigger = trigger;
             layer.Items.Add(e);
             _elements[obj] = e;
         }

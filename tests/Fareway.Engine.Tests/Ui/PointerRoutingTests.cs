@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Fareway.Engine.Tests.Core;
+
 namespace Fareway.Engine.Tests.Ui;
 
 public class PointerRoutingTests
@@ -286,5 +288,51 @@ public class PointerRoutingTests
         back.Transform.SetParent(hudPanel.Transform, keepWorldPose: false); // moved to another canvas, nothing shown or hidden
         Assert.Equal("Bottom:  | Top: Panel,Hud,Back", Names());
         Assert.True(w.Ui.DrawListVersion > version);
+    }
+
+    [Fact]
+    public void Showing_and_hiding_a_panel_again_and_again_rebuilds_the_draw_list_without_garbage()
+    {
+        var clicks = new List<string>();
+        SceneObject panel = null!;
+        var w = UiKit.Build(s =>
+        {
+            var canvas = Canvas.Create(s, "Hud").Object;
+            UiKit.ButtonAt(canvas, "Pause", 0, 0, 50, 50, clicks);
+            panel = UiKit.Box(canvas, "Panel", 100, 100, 400, 300).Object;
+            panel.AddComponent<Image>();
+            for (int i = 0; i < 20; i++) UiKit.ButtonAt(panel, $"B{i}", 110 + i * 10, 110, 8, 8, clicks);
+        });
+        var host = w.Headless(UiKit.Frame);
+        void Toggle(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                panel.SetActive(!panel.ActiveSelf);
+                host.RunFrames(1);
+                _ = w.Ui.DrawList();
+            }
+        }
+        Toggle(10);
+        int version = w.Ui.DrawListVersion;
+
+        long least = TestKit.AllocationProbe.LeastBytes(() => Toggle(60));
+
+        Assert.True(w.Ui.DrawListVersion >= version + 180, "every show and hide rebuilt the list");
+        Assert.Equal(0, least);
+        panel.SetActive(true);
+        Assert.Equal(22, w.Ui.DrawList()[0].Elements.Count);
+
+        // What a scene unload destroys is not kept for the next scene.
+        var big = UiKit.Box(w.Ui.DrawList()[0].Canvas.Object, "Big", 0, 0, 10, 10).Object;
+        for (int i = 0; i < 100; i++) UiKit.ButtonAt(big, $"Big{i}", 0, 0, 1, 1, clicks);
+        host.RunFrames(1);
+        Assert.Equal(122, w.Ui.DrawList()[0].Elements.Count);
+        w.Destroy(panel);
+        w.Destroy(big);
+        w.ApplyPending();
+        host.RunFrames(1);
+        Assert.Single(w.Ui.DrawList()[0].Elements);
+        Assert.True(w.Ui.KeptElements <= 2, $"{w.Ui.KeptElements} elements kept after 121 were destroyed");
     }
 }
