@@ -33,6 +33,7 @@ public static class RunState
         Material_color2.ins = null;
         Material_color3.ins = null;
         Material_color4.ins = null;
+        Stunt.StuntManager._inst = null;
 
         // What the menu hands to the level it opens, and the garage's dragging.
         Menu.cashavail = Menu.levelnum = Menu.level_num = 0;

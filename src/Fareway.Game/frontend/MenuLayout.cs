@@ -23,7 +23,7 @@ public static class MenuLayout
     /// </summary>
     public static bool LockModesBehindRewards;
 
-    const int BuiltStuntLevels = 6;
+    const int BuiltStuntLevels = 8;
     const string BuiltPrivacyAddress = "https://fareway.example.com/privacy";
     const string BuiltStoreAddress = "https://fareway.example.com/rate";
     const string BuiltDeveloperAddress = "https://fareway.example.com/games";

@@ -2,6 +2,9 @@ using System.Globalization;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Scripting;
 using Fareway.Game.Play;
+using Fareway.Game.Scenes;
+using Fareway.Game.Stunt;
+using Fareway.Testing.Stunt;
 
 namespace Fareway.Testing.Levels;
 
@@ -29,6 +32,7 @@ public static class GameSteps
     static void PlayLevel(ScenarioRun r, ScriptStep s)
     {
         const string expected = "the autopilot wins the level";
+        if (StuntManager._inst is { IsLive: true } sm && r.World.Scenes.ActiveName == GameScenes.Stunt) { PlayStunt(r, s, sm); return; }
         var gm = GameManager.instance is { IsLive: true } g ? g : null;
         if (gm is null || r.World.Scenes.ActiveName != "GamePlay") { r.Fail(expected, $"no level loaded (scene \"{r.World.Scenes.ActiveName}\")"); return; }
         var pilot = gm.Object.GetComponent<LevelAutopilot>() ?? gm.Object.AddComponent<LevelAutopilot>();
@@ -39,6 +43,25 @@ public static class GameSteps
         {
             LevelRunState.Won => string.Create(CultureInfo.InvariantCulture,
                 $"won level {gm.levelnum} in {pilot.Elapsed:0.0} s{(gm.levelnum <= LevelNumbers.LastTaxiSlot ? $" with {pilot.TimeLeftAtWin:0.0} s left" : "")}"),
+            LevelRunState.Failed => pilot.Failure ?? "failed",
+            _ => string.Create(CultureInfo.InvariantCulture, $"still playing after {cap:0.#} s, {pilot.Doing}"),
+        };
+        r.Expect(pilot.State == LevelRunState.Won, expected, actual);
+        if (pilot.State == LevelRunState.Running) pilot.Enabled = false;
+    }
+
+    static void PlayStunt(ScenarioRun r, ScriptStep s, StuntManager sm)
+    {
+        const string expected = "the autopilot wins the stunt course";
+        var pilot = sm.Object.GetComponent<StuntAutopilot>() ?? sm.Object.AddComponent<StuntAutopilot>();
+        // Real seconds: the course's slow motion stretches the game's.
+        float cap = s.Args.Count > 0 && ValueText.TryNumber(s.Arg(0), out var v) ? (float)v : pilot.TimeLimit;
+        pilot.TimeLimit = cap;
+        int frames = HeadlessHost.FramesFor(cap + 1);
+        for (int i = 0; i < frames && pilot.State == LevelRunState.Running && !r.World.QuitRequested; i++) r.RunFrames(1);
+        string actual = pilot.State switch
+        {
+            LevelRunState.Won => string.Create(CultureInfo.InvariantCulture, $"won stunt course {sm.Levelno} in {pilot.Elapsed:0.0} s"),
             LevelRunState.Failed => pilot.Failure ?? "failed",
             _ => string.Create(CultureInfo.InvariantCulture, $"still playing after {cap:0.#} s, {pilot.Doing}"),
         };

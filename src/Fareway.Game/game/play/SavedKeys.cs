@@ -52,6 +52,8 @@ public static class SavedKeys
     public const string AdsRemoved = "AdsRemoved", AdsRemovedAll = "AdsRemovedAll";
     public const string UserCountry = "UserCountry";
     public const string CookieConsent = "gad_has_consent_for_cookies";
+    /// <summary>The best finish time of each stunt course (course:milliseconds pairs).</summary>
+    public const string StuntBestTimes = "StuntBestTimes";
 
     /// <summary>"isVehiclepurchased" followed by the vehicle number in decimal.</summary>
     public static string VehiclePurchased(int vehicle) => IsVehiclePurchasedPrefix + vehicle.ToString(CultureInfo.InvariantCulture);

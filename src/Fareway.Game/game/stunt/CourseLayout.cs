@@ -1,0 +1,167 @@
+using System.Numerics;
+using Fareway.Engine;
+
+namespace Fareway.Game.Stunt;
+
+/// <summary>A solid slab of a course: its centre, turn and size.</summary>
+public readonly record struct CourseSlab(string Name, Vector3 Centre, Quaternion Rotation, Vector3 Size, bool IsRamp);
+
+/// <summary>A marked zone of a course, by the tag the stunt car reacts to.</summary>
+public readonly record struct CourseZone(string Tag, Vector3 Centre, Quaternion Rotation, Vector3 Size);
+
+/// <summary>A point of the line down the middle of a course, with the distance to it and the speed to pass it at.</summary>
+public readonly record struct CoursePoint(Vector3 Position, float Distance, float Speed, bool OverGap);
+
+/// <summary>
+/// A course walked piece by piece into slabs, zones and the line down its middle. The scene builds
+/// from it, and the HUD's progress and the autopilot read the same line, so what is drawn, what is
+/// driven and what is measured cannot drift apart.
+/// </summary>
+public sealed class CourseLayout
+{
+    public const float Thickness = 1f, ZoneHeight = 4f, ZoneDepth = 2f;
+
+    public List<CourseSlab> Slabs { get; } = new();
+    public List<CourseZone> Zones { get; } = new();
+    public List<CoursePoint> Line { get; } = new();
+    public Vector3 StartPosition { get; private set; }
+    public float StartYaw { get; private set; }
+    public Vector3 FinishPosition { get; private set; }
+    public float FinishYaw { get; private set; }
+    /// <summary>Distance along the line from the start to the finish, m.</summary>
+    public float FinishDistance { get; private set; }
+    public float Width { get; }
+
+    Vector3 _at;
+    float _yaw, _distance;
+
+    public CourseLayout(StuntCourseData course)
+    {
+        Width = course.Width;
+        _at = new Vector3(course.Start[0], course.Height, course.Start[1]);
+        _yaw = course.Start.Length > 2 ? course.Start[2] : 0;
+        StartPosition = _at;
+        StartYaw = _yaw;
+        // The start pad reaches back behind the car.
+        Slab("StartPad", _at - Forward(_yaw) * 6, _yaw, 0, 12, isRamp: false);
+        AddPoint(0, false);
+        int n = 0;
+        foreach (var piece in course.Pieces) Walk(piece, n++);
+        if (FinishDistance <= 0) throw new InvalidOperationException($"stunt course {course.Number} has no finish");
+    }
+
+    public static Vector3 Forward(float yaw) => Vector3.Transform(-Vector3.UnitZ, Yaw(yaw));
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+
+    void Walk(StuntPiece p, int index)
+    {
+        switch (p.Kind)
+        {
+            case "road":
+                Slab($"Road_{index}", _at, _yaw, 0, p.Length, isRamp: false);
+                Advance(Forward(_yaw) * p.Length, p.Speed, false);
+                break;
+            case "ramp":
+                Slab($"Ramp_{index}", _at, _yaw, p.Rise, p.Length, isRamp: true);
+                Advance(Forward(_yaw) * p.Length + Vector3.UnitY * p.Rise, p.Speed, false);
+                break;
+            case "gap":
+                Advance(Forward(_yaw) * p.Length - Vector3.UnitY * p.Drop, p.Speed, true);
+                break;
+            case "turn":
+                Turn(p, index);
+                break;
+            case "gofast": Zone("Go_Fast"); break;
+            case "nitro": Zone("NoS", 1.5f, 2f); break;
+            case "slowmo": Zone("SlowMo"); break;
+            case "slowmo_out": Zone("SlowMo_Stunt"); break;
+            case "fail": Zone("Failed"); break;
+            case "finish":
+                Zone("Finish");
+                FinishPosition = _at;
+                FinishYaw = _yaw;
+                FinishDistance = _distance;
+                break;
+            default: throw new InvalidOperationException($"stunt course piece {index}: no kind \"{p.Kind}\"");
+        }
+    }
+
+    void Turn(StuntPiece p, int index)
+    {
+        // An arc of short straight slabs, each a little longer than its chord so the joins overlap.
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(p.Angle) / 10f));
+        float stepAngle = p.Angle / steps;
+        float chord = 2 * p.Radius * MathF.Sin(MathF.Abs(stepAngle) * MathUtil.Deg2Rad / 2);
+        float speed = p.Speed > 0 ? p.Speed : MathF.Sqrt(5f * p.Radius);
+        for (int i = 0; i < steps; i++)
+        {
+            // Right is a negative yaw (yaw -90 faces east).
+            float mid = _yaw - stepAngle / 2;
+            SlabBanked($"Turn_{index}_{i}", _at, mid, chord + 0.6f, p.Angle > 0 ? p.Bank : -p.Bank);
+            Advance(Forward(mid) * chord, speed, false);
+            _yaw -= stepAngle;
+        }
+        // A joint pad where the arc meets what follows, so the last chord leaves no notch.
+        Slab($"Turn_{index}_end", _at - Forward(_yaw) * 0.5f, _yaw, 0, 1.5f, isRamp: false);
+    }
+
+    void Advance(Vector3 step, float speed, bool overGap)
+    {
+        _at += step;
+        _distance += new Vector2(step.X, step.Z).Length();
+        AddPoint(speed, overGap);
+    }
+
+    void AddPoint(float speed, bool overGap) => Line.Add(new CoursePoint(_at, _distance, speed, overGap));
+
+    /// <summary>A slab whose top runs from <paramref name="from"/> along the heading, climbing <paramref name="rise"/>.</summary>
+    void Slab(string name, Vector3 from, float yaw, float rise, float length, bool isRamp)
+    {
+        float pitch = MathF.Atan2(rise, length);
+        float slope = MathF.Sqrt(length * length + rise * rise) + (isRamp ? 0.3f : 0.05f);
+        var rot = Yaw(yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var topMiddle = from + Forward(yaw) * (length / 2) + Vector3.UnitY * (rise / 2);
+        Slabs.Add(new CourseSlab(name, topMiddle - up * (Thickness / 2), rot, new Vector3(Width, Thickness, slope), isRamp));
+    }
+
+    void SlabBanked(string name, Vector3 from, float yaw, float length, float bank)
+    {
+        var rot = Yaw(yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, bank * MathUtil.Deg2Rad);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var topMiddle = from + Forward(yaw) * ((length - 0.6f) / 2);
+        Slabs.Add(new CourseSlab(name, topMiddle - up * (Thickness / 2), rot, new Vector3(Width, Thickness, length), false));
+    }
+
+    void Zone(string tag, float height = ZoneHeight, float depth = ZoneDepth) =>
+        Zones.Add(new CourseZone(tag, _at + Vector3.UnitY * (height / 2), Yaw(_yaw), new Vector3(Width, height, depth)));
+
+    /// <summary>
+    /// Where along the line <paramref name="position"/> is, m from the start, searching near
+    /// <paramref name="hint"/> (the segment found last time) and returning the segment found.
+    /// </summary>
+    public float DistanceAlong(Vector3 position, ref int hint)
+    {
+        int best = Math.Clamp(hint, 0, Line.Count - 2);
+        float bestD = float.MaxValue, along = 0;
+        int from = Math.Max(0, best - 3), to = Math.Min(Line.Count - 2, best + 6);
+        for (int i = from; i <= to; i++)
+        {
+            var a = Line[i].Position;
+            var b = Line[i + 1].Position;
+            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+            var ap = new Vector2(position.X - a.X, position.Z - a.Z);
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(ap, ab) / len2, 0, 1) : 0;
+            float d = (ap - ab * t).LengthSquared();
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+                along = Line[i].Distance + (Line[i + 1].Distance - Line[i].Distance) * t;
+            }
+        }
+        hint = best;
+        return along;
+    }
+}

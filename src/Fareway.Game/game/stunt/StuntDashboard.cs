@@ -1,0 +1,91 @@
+using System.Globalization;
+using Fareway.Engine;
+using Fareway.Kits.Vehicles;
+
+namespace Fareway.Game.Stunt;
+
+/// <summary>
+/// The stunt HUD's moving parts: the course time and the best time, the progress bar and the metres
+/// to the finish, the on-screen pedals and the nitro. The nitro gauge <c>NoS</c> (0..100) shows the
+/// car's own nitro tank; a refill that sets it to 100 fills the tank. Nitro (Shift, the gamepad or the
+/// held <c>NoS_btn</c>) burns only while the nitro button is shown: until then the tank stays empty.
+/// </summary>
+public sealed class StuntDashboard : Behaviour
+{
+    public Slider? NoS;
+    public SceneObject? NoS_btn;
+    public PointerTrigger? Left, Right, Accelerate, Reverse, NitroPad;
+    public TextLabel? CourseTime, BestTime, Distance;
+    public Image? ProgressFill;
+    public CourseLayout? Layout;
+
+    CarController? _seat;
+    Vehicle? _car;
+    StuntClock? _clock;
+    float _gaugeShown;
+    int _hint;
+
+    // Each text is made the first time it is shown and kept, so the running clock makes no garbage.
+    readonly Dictionary<int, string> _timeTexts = new(), _distanceTexts = new();
+    int _shownTenths = -1, _shownMetres = -1;
+
+    void Find()
+    {
+        var car = StuntManager._inst is { IsLive: true } m ? m.Car : null;
+        if (car is null) return;
+        _seat = car.GetComponent<CarController>();
+        _car = car.GetComponent<Vehicle>();
+        _clock = car.GetComponent<StuntClock>();
+        if (BestTime is not null)
+            BestTime.Text = _clock?.PreviousBest is { } best ? "Best  " + BestTimes.Text(best) : "Best  -:--.-";
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_car is null || !_car.IsLive) { Find(); if (_car is null) return; }
+        Nitro();
+        if (_seat is not null)
+        {
+            float steer = (Held(Right) ? 1 : 0) - (Held(Left) ? 1 : 0);
+            _seat.Input.Set(DriverSource.Screen, new DriverControls(Held(Accelerate) ? 1 : 0, Held(Reverse) ? 1 : 0, steer, false, Held(NitroPad)));
+        }
+        if (_clock is not null && CourseTime is not null)
+        {
+            int tenths = (int)(_clock.Elapsed * 10);
+            if (tenths != _shownTenths)
+            {
+                _shownTenths = tenths;
+                if (!_timeTexts.TryGetValue(tenths, out var t)) _timeTexts[tenths] = t = BestTimes.Text(tenths / 10f);
+                CourseTime.Text = t;
+            }
+        }
+        if (Layout is not null && _car is not null)
+        {
+            float along = Layout.DistanceAlong(_car.Transform.Position, ref _hint);
+            float left = MathF.Max(0, Layout.FinishDistance - along);
+            if (ProgressFill is not null) ProgressFill.FillAmount = Math.Clamp(along / Layout.FinishDistance, 0, 1);
+            int metres = (int)MathF.Ceiling(left);
+            if (Distance is not null && metres != _shownMetres)
+            {
+                _shownMetres = metres;
+                if (!_distanceTexts.TryGetValue(metres, out var d))
+                    _distanceTexts[metres] = d = metres > 0 ? metres.ToString(CultureInfo.InvariantCulture) + " m to the finish" : "Finish!";
+                Distance.Text = d;
+            }
+        }
+    }
+
+    void Nitro()
+    {
+        if (NoS is null || _car is null) return;
+        // Anything that raised the gauge since it last showed the tank (a refill) fills the tank by as much.
+        if (NoS.Value > _gaugeShown + 0.5f) _car.AddNitro((NoS.Value - _gaugeShown) / 100f);
+        if (NoS_btn is null || !NoS_btn.ActiveSelf) _car.AddNitro(-_car.NitroGauge);
+        _gaugeShown = _car.NitroGauge * 100f;
+        NoS.SetValueWithoutNotify(_gaugeShown);
+    }
+
+    protected override void OnDisable() => _seat?.Input.Clear(DriverSource.Screen);
+
+    static bool Held(PointerTrigger? t) => t is { IsActiveAndEnabled: true, IsPressed: true };
+}

@@ -1,0 +1,219 @@
+using System.Collections;
+using Fareway.Engine;
+using Fareway.Game.Ads;
+using Fareway.Game.Frontend;
+using Fareway.Game.Play;
+using Fareway.Services.Analytics;
+
+namespace Fareway.Game.Stunt;
+
+/// <summary>
+/// The one manager of the stunt scene: sets the course up from the saved choices (course, car,
+/// weather), puts the chosen car on the course's start, shows the engine-start button, ends the course
+/// once as a win (550 cash, the next course opened) or a fail, and dispatches the panel and weather
+/// buttons. The course itself is run by the <see cref="CheckPoint"/> on the car.
+/// </summary>
+public sealed class StuntManager : Behaviour
+{
+    /// <summary>Paid for a won stunt course.</summary>
+    public const int WinCash = 550;
+
+    public static StuntManager? _inst;
+
+    // ---- wired in the scene ----
+    public List<SceneObject> Levels = new();
+    public List<SceneObject> Cars = new();
+    public SceneObject? CompletePanal, FailPanal, PausePanal;
+    public SceneObject? Canves;
+    public SceneObject? LoadingAds;
+    Transform? PlayerStartingPosition;
+    Transform? CarTrans;
+    public int Levelno;
+    public int Carno;
+    public Slider? NoS;
+    public SceneObject? Win_Panel, Failed_Panel, Pause_Panel;
+    public SceneObject? enginestrtbtn;
+    public SceneObject? driveall;
+    public bool isComp, isFail;
+    public SkyMaterial? DaySky, NightSky, RainSky;
+    public SceneObject? Directional_Light;
+    public SceneObject? Rain;
+
+    /// <summary>The chosen car (null when "Vehicle_No" names none).</summary>
+    public SceneObject? Car => CarTrans?.Object;
+
+    static AdsController? Ads => AdsController.Exists ? AdsController.Instance : null;
+
+    void Event(string name) => World.GetService<AnalyticsRecorder>()?.LogEvent(name);
+
+    protected override void OnCreate()
+    {
+        World.Time.TimeScale = 1f;
+        World.Audio.GlobalPause = false;
+        if (_inst is null || !_inst.IsLive) _inst = this;
+        Levelno = World.Store.GetInt(SavedKeys.Level_No);
+        Carno = World.Store.GetInt(SavedKeys.Vehicle_No) - 1;
+    }
+
+    protected override void OnStart()
+    {
+        switch (World.Store.GetInt(SavedKeys.Weather))
+        {
+            case 0: DayFN(); break;
+            case 1: NightFn(); break;
+            case 2: RainFn(); break;
+        }
+        // The store's values index the lists; one outside them is logged instead of ending the scene.
+        CarTrans = (uint)Carno < (uint)Cars.Count ? Cars[Carno].Transform : null;
+        if ((uint)Levelno < (uint)Levels.Count) Levels[Levelno].SetActive(true);
+        PlayerStartingPosition = World.FindWithTag("StartingPoint")?.Transform;
+        if (PlayerStartingPosition is not null && CarTrans is not null)
+        {
+            CarTrans.LocalPosition = PlayerStartingPosition.LocalPosition;
+            CarTrans.LocalEulerAngles = PlayerStartingPosition.LocalEulerAngles;
+            CarTrans.Object.SetActive(true);
+        }
+        else Log($"Stunt: course {Levelno} has no starting point or car {Carno + 1} is missing");
+        StartRoutine(delaystrtbtn());
+        if (Ads is { } ads)
+        {
+            ads.ShowBannerAd_Admob(0);
+            ads.ShowBannerAd_Admob(1);
+        }
+    }
+
+    IEnumerator delaystrtbtn()
+    {
+        yield return Wait.Seconds(4.5f);
+        enginestrtbtn?.SetActive(true);
+    }
+
+    // ---- the end of a course ----
+
+    public void Win()
+    {
+        StartRoutine(LoadAdsGWFP());
+        if (!isComp && !isFail)
+        {
+            var store = World.Store;
+            Progress.AddCash(store, WinCash);
+            // The stunt list counts its own courses: the menu's copy of the chosen one is compared.
+            if (store.GetInt(SavedKeys.LevelsUnlocked2) == Menu.level_num)
+                store.SetInt(SavedKeys.LevelsUnlocked2, store.GetInt(SavedKeys.LevelsUnlocked2) + 1);
+            Win_Panel?.SetActive(true);
+            isComp = true;
+        }
+        World.Audio.GlobalPause = true;
+        Event("winfunction_called");
+    }
+
+    public void Failed()
+    {
+        StartRoutine(LoadAdsGWFP());
+        if (!isComp && !isFail)
+        {
+            Failed_Panel?.SetActive(true);
+            isFail = true;
+        }
+        World.Audio.GlobalPause = true;
+        Event("failfunction_called");
+    }
+
+    // ---- buttons ----
+
+    public void Game_Function(string btn)
+    {
+        switch (btn)
+        {
+            case "Menu":
+                StartRoutine(LoadAdsMain());
+                Event("user_clicked_home_button");
+                World.Scenes.Load(0);
+                break;
+            case "Restart":
+                StartRoutine(LoadAdsGLI());
+                World.Scenes.Load(World.Scenes.ActiveName);
+                World.Time.TimeScale = 1f;
+                Event("user_clicked_restart_button");
+                break;
+            case "Pause":
+                StartRoutine(LoadAdsGWFP());
+                Pause_Panel?.SetActive(true);
+                World.Audio.GlobalPause = true;
+                Event("user_clicked_game_pause_button");
+                break;
+            case "Resume":
+                Pause_Panel?.SetActive(false);
+                World.Time.TimeScale = 1f;
+                World.Audio.GlobalPause = false;
+                if (Ads is { } ads)
+                {
+                    ads.HideAllBanners_Admob();
+                    ads.ShowBannerAd_Admob(0);
+                    ads.ShowBannerAd_Admob(1);
+                }
+                Event("user_clicked_resume_button");
+                break;
+            case "Next":
+                World.Store.SetInt(SavedKeys.IsNext2, 1);
+                World.Store.Flush();
+                World.Scenes.Load("Menu");
+                if (Ads is { } a)
+                {
+                    a.HideAllBanners_Admob();
+                    a.ShowBannerAd_Admob(0);
+                    a.ShowBannerAd_Admob(1);
+                    a.ShowInterstitialAd_Admob(0);
+                }
+                break;
+        }
+    }
+
+    // ---- weather ----
+
+    public void DayFN() => ApplyWeather(DaySky, 0.3f, rain: false);
+    public void NightFn() => ApplyWeather(NightSky, 0f, rain: false);
+    public void RainFn() => ApplyWeather(RainSky, 0f, rain: true);
+
+    void ApplyWeather(SkyMaterial? sky, float sun, bool rain)
+    {
+        if (sky is not null)
+        {
+            var render = World.Render;
+            render.Sky = sky;
+            // As in the city: the sky sets the ambient light and the haze, so night reads as night.
+            render.AmbientColor = Color.Lerp(sky.Horizon, sky.Top, 0.35f);
+            render.Fog = new FogSettings { Enabled = true, Color = sky.Horizon, Start = rain ? 40 : 90, End = rain ? 220 : 420 };
+        }
+        if (Directional_Light?.GetComponent<Light>() is { } light) light.Intensity = sun;
+        Rain?.SetActive(rain);
+    }
+
+    public void NightADFn()
+    {
+        NightFn();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, NightFn);
+    }
+
+    public void RainADFn()
+    {
+        RainFn();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, RainFn);
+    }
+
+    public void GLI() => StartRoutine(LoadAdsGLI());
+
+    // ---- loading panels before an interstitial ----
+
+    IEnumerator LoadAdsGWFP() => LoadingPanels.WinFailPause(LoadingAds);
+
+    IEnumerator LoadAdsGLI() => LoadingPanels.RestartOrButton(LoadingAds);
+
+    // Its only starter leaves the scene in the same step, so it never gets past its first wait.
+    IEnumerator LoadAdsMain()
+    {
+        Ads?.ShowBannerAd_Admob(2);
+        LoadingAds?.SetActive(true);
+        yield return Wait.Seconds(2f);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Characters;
+using Fareway.Game.Levels;
+using Fareway.Game.Play;
+using Fareway.Game.Scenes.Stunt;
+using Fareway.Game.Stunt;
+using Fareway.Game.Vehicles;
+using Fareway.Kits.Vehicles;
+
+namespace Fareway.Game.Scenes;
+
+/// <summary>
+/// The stunt scene (build scene 3): an arena of water with the eight courses over it (one shown at a
+/// time, by the stunt manager), the four cars with their course triggers, the ghost of the best run,
+/// the chase and finish cameras, the HUD and the panels.
+/// </summary>
+public static class StuntScene
+{
+    public static void Build(Scene scene)
+    {
+        var courses = StuntCourses.All;
+        var store = scene.World.Store;
+        int chosen = store.GetInt(SavedKeys.Level_No);
+
+        var sm = scene.Create("StuntManager").AddComponent<StuntManager>();
+        Look(scene, sm);
+        var look = new CourseBuilder.Look();
+        Arena(scene, look);
+
+        var cameras = scene.Create("FinishCameras");
+        var finishCams = new List<SceneObject>();
+        var finishCameras = new List<SceneObject>();
+        CourseLayout? chosenLayout = null;
+        var builder = new CourseBuilder(look);
+        foreach (var data in courses)
+        {
+            var layout = new CourseLayout(data);
+            if (data.Number == chosen) chosenLayout = layout;
+            sm.Levels.Add(builder.Build(scene, data, layout, cameras, out var cam, out var cams));
+            finishCams.Add(cam);
+            finishCameras.Add(cams);
+        }
+
+        var hud = StuntHud.Build(scene, sm, chosenLayout);
+        var signature = (uint)chosen < (uint)courses.Count ? StuntCourses.Signature(courses[chosen]) : 0;
+        var clocks = BuildCars(scene, sm, hud, finishCams, finishCameras, chosen, signature);
+        Ghost(scene, clocks, store.GetInt(SavedKeys.Vehicle_No));
+
+        var main = scene.Create("MainCamera");
+        var camera = main.AddComponent<Camera>();
+        camera.Depth = 5;
+        camera.FieldOfView = 64;
+        camera.Far = 600;
+        main.AddComponent<StuntCamera>();
+        main.Transform.LocalPosition = new Vector3(0, 20, 180);
+        main.Transform.LookAt(new Vector3(0, 8, 140));
+    }
+
+    static void Look(Scene scene, StuntManager sm)
+    {
+        sm.DaySky = new SkyMaterial { Top = new Color(64, 130, 214), Horizon = new Color(200, 222, 240), Bottom = new Color(60, 100, 140) };
+        sm.NightSky = new SkyMaterial { Top = new Color(8, 12, 34), Horizon = new Color(36, 46, 80), Bottom = new Color(10, 14, 24) };
+        sm.RainSky = new SkyMaterial { Top = new Color(82, 90, 104), Horizon = new Color(130, 138, 150), Bottom = new Color(60, 66, 74) };
+        var render = scene.World.Render;
+        render.Sky = sm.DaySky;
+        render.AmbientColor = Color.Lerp(sm.DaySky.Horizon, sm.DaySky.Top, 0.35f);
+        render.Fog = new FogSettings { Enabled = true, Color = sm.DaySky.Horizon, Start = 90, End = 420 };
+
+        var sunObj = scene.Create("Directional_Light");
+        var sun = sunObj.AddComponent<Light>();
+        sun.Kind = LightKind.Directional;
+        sun.Color = new Color(255, 244, 226);
+        sun.Intensity = 0.3f;
+        sunObj.Transform.LocalRotation = MathUtil.FromEulerDegrees(-50, 30, 0);
+        render.Sun = sun;
+        sm.Directional_Light = sunObj;
+
+        var rain = scene.Create("Rain");
+        var drops = rain.AddComponent<ParticleEmitter>();
+        drops.FollowCamera = true;
+        drops.Area = new Vector3(40, 0, 40);
+        drops.Velocity = new Vector3(-1.5f, -16, 0);
+        drops.Rate = 900;
+        drops.Lifetime = 1.2f;
+        drops.Size = 0.05f;
+        drops.Color = new Color(190, 205, 230, 150);
+        rain.Transform.LocalPosition = new Vector3(0, 16, 0);
+        rain.SetActive(false);
+        sm.Rain = rain;
+    }
+
+    /// <summary>The bay the courses stand in: water all round (a fail zone a little under its face), islands and stands at its edge.</summary>
+    static void Arena(Scene scene, CourseBuilder.Look look)
+    {
+        var arena = scene.Create("Arena");
+        City.Props.Box(arena, "Water", new Vector3(1400, 0.2f, 1400), new Vector3(0, -0.2f, -100), look.Water, solid: false);
+        var water = arena.CreateChild("Splash");
+        water.Tag = "Failed";
+        water.Transform.LocalPosition = new Vector3(0, -1.5f, -100);
+        City.Props.Trigger(water, new Vector3(1400, 3, 1400));
+
+        var rng = new Random(7);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i / 14f * MathF.Tau;
+            var at = new Vector3(MathF.Cos(a) * 330, 0, -100 + MathF.Sin(a) * 330);
+            City.Props.Box(arena, "Island", new Vector3(40 + rng.Next(40), 2 + rng.Next(4), 30 + rng.Next(30)), at - new Vector3(0, 0.5f, 0), look.Island, solid: false, yaw: i * 25);
+            if (i % 2 == 0)
+                City.Props.Box(arena, "Grandstand", new Vector3(26, 8, 8), at + new Vector3(0, 2, 0), look.Stand, solid: false, yaw: -a * 180 / MathF.PI + 90);
+        }
+    }
+
+    static List<StuntClock> BuildCars(Scene scene, StuntManager sm, StuntHud.Parts hud, List<SceneObject> finishCams,
+        List<SceneObject> finishCameras, int course, uint signature)
+    {
+        var engineClip = new AudioClip("engine", 2f, "engine");
+        var clocks = new List<StuntClock>();
+        for (int number = 1; number <= 4; number++)
+        {
+            var handling = HandlingTable.Shipped.Find(number) ?? throw new InvalidOperationException($"no handling for vehicle {number}");
+            var vehicle = VehicleBuilder.Build(scene, handling, $"Car_{number}", Vector3.Zero, Quaternion.Identity);
+            var car = vehicle.Object;
+            car.Tag = "Player";
+            var model = VehicleModels.Build(scene, car, number, VehicleUse.Gameplay, "Model");
+            VehicleModels.AddGameplayPaint(model);
+            foreach (var wheel in model.Wheels)
+            {
+                if (car.FindChild(wheel.Name) is not { } pivot) continue;
+                wheel.Transform.SetParent(pivot.Transform, keepWorldPose: false);
+                wheel.Transform.LocalPosition = Vector3.Zero;
+            }
+            var right = DoorClips.DriverDoor(model.DoorRight);
+            right.Enabled = false;
+
+            float halfWidth = model.Design.BodySize.X / 2;
+            float doorZ = model.DoorRight.Transform.LocalPosition.Z + 0.5f;
+            var captain1 = car.CreateChild("Captain1");
+            captain1.Transform.LocalPosition = new Vector3(halfWidth + Figures.SeatReach - 0.55f, 0, doorZ);
+            captain1.Transform.LocalRotation = LevelFiles.Yaw(90);
+            var walker = Figures.Build(captain1, new Color(40, 40, 48));
+            var driver = captain1.AddComponent<Captain_Car_Control>();
+            driver.Boy_Animator = walker;
+            var captain2 = car.CreateChild("Captain2");
+            captain2.Transform.LocalPosition = new Vector3(0.42f, -0.2f, doorZ + Figures.SeatReach);
+            Figures.Build(captain2, new Color(40, 40, 48), Figures.Sitting);
+            captain2.SetActive(false);
+
+            var sound = car.CreateChild("Sound");
+            var engine = sound.AddComponent<SoundSource>();
+            engine.Clip = engineClip;
+            engine.Loop = true;
+            engine.Volume = 0.3f;
+            engine.PlayOnCreate = true;
+            sound.SetActive(false);
+
+            var cp = car.AddComponent<CheckPoint>();
+            cp.NoS_btn = hud.NoS_btn;
+            cp.Go_Fast = hud.Go_Fast;
+            cp.Finish_Cameras.AddRange(finishCameras);
+            cp.FinishCam.AddRange(finishCams);
+            cp.Captain1 = captain1;
+            cp.Captain2 = captain2;
+            cp.Car_Right_door = model.DoorRight;
+            cp.Sound = sound;
+
+            car.AddComponent<AirBalance>();
+            var clock = car.AddComponent<StuntClock>();
+            clock.Course = course;
+            clock.VehicleNumber = number;
+            clock.Signature = signature;
+            clocks.Add(clock);
+
+            car.SetActive(false);
+            sm.Cars.Add(car);
+        }
+        return clocks;
+    }
+
+    static void Ghost(Scene scene, List<StuntClock> clocks, int vehicle)
+    {
+        var root = scene.Create("Ghost");
+        var ghost = root.AddComponent<GhostCar>();
+        ghost.Clock = (uint)(vehicle - 1) < (uint)clocks.Count ? clocks[vehicle - 1] : null;
+        var glass = new Material("Ghost", new Color(170, 220, 255, 90)) { Transparent = true, EmissiveColor = new Color(120, 190, 255), EmissiveStrength = 0.4f };
+        for (int number = 1; number <= 4; number++)
+        {
+            var model = VehicleModels.Build(scene, root, number, VehicleUse.Gameplay, $"Ghost_{number}");
+            foreach (var r in model.Root.GetComponentsInChildren<MeshRenderer>(includeHidden: true))
+            {
+                var slots = new Material?[Math.Max(1, r.Materials.Count)];
+                Array.Fill(slots, glass);
+                r.Materials = slots;
+                r.IsStatic = false;
+            }
+            model.Root.SetActive(false);
+            ghost.Models.Add(model.Root);
+        }
+    }
+}
