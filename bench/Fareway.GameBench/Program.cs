@@ -55,14 +55,17 @@ using (var run = new Run(level: 1))
     while (pilot.Step is not LevelAutopilot.Phase.Driving && run.World.Time.Time < 60) run.World.Step(Dt);
     for (int i = 0; i < Warmup; i++) run.World.Step(Dt);
     var samples = new double[Frames];
+    var physicsSteps = new List<double>(Frames);
     var sw = new Stopwatch();
     int gcBefore = GC.CollectionCount(0);
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < Frames; i++)
     {
+        long steps = run.World.Physics.StepCount;
         sw.Restart();
         run.World.Step(Dt);
         samples[i] = sw.Elapsed.TotalSeconds;
+        if (run.World.Physics.StepCount == steps + 1) physicsSteps.Add(run.World.Physics.LastStepTime.TotalMilliseconds);
     }
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     int gcs = GC.CollectionCount(0) - gcBefore;
@@ -72,6 +75,9 @@ using (var run = new Run(level: 1))
     Console.WriteLine($"  update+physics median {samples[Frames / 2] * 1000:F3} ms, p95 {samples[(int)(Frames * 0.95)] * 1000:F3} ms, max {samples[^1] * 1000:F3} ms (goal: under 1 ms)");
     Console.WriteLine($"  allocated {allocated / (double)Frames:F1} bytes per frame, {gcs} gen-0 collections (goal: 0)");
     Figure.AtMost("gameplay.update_physics_ms", samples[Frames / 2] * 1000, 1);
+    physicsSteps.Sort();
+    Console.WriteLine($"  one physics step (frames with exactly one): median {physicsSteps[physicsSteps.Count / 2]:F3} ms over {physicsSteps.Count} steps");
+    Figure.AtMost("gameplay.physics_step_ms", physicsSteps[physicsSteps.Count / 2], 0.15);
     Figure.AtMost("gameplay.driving_alloc_bytes_per_frame", allocated / (double)Frames, 0);
 
     // The same scene with nobody driving: what the autopilots themselves cost.

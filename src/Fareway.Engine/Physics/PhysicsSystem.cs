@@ -60,7 +60,9 @@ public sealed class PhysicsSystem : IWorldSystem
     readonly Dictionary<ulong, Collider> _byShape = new();
     readonly Dictionary<Transform, Body> _bodyByTransform = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Collider> _warnedShapes = new(ReferenceEqualityComparer.Instance);
-    int _triggerCount;
+    // The trigger colliders with a shape: few beside the scenery, so a kinematic body (traffic) looks
+    // for its trigger touches over these rather than over the whole broad phase.
+    readonly List<Collider> _triggers = new();
 
     // Touches seen in the last step and in this one, sorted by the objects' serials.
     List<Touch> _previous = new(), _current = new();
@@ -252,7 +254,7 @@ public sealed class PhysicsSystem : IWorldSystem
         }
         if (c.Slot.Serial == 0) c.Slot.Serial = ++_serials;
         c.Slot.Trigger = c.IsTrigger;
-        if (c.Slot.Trigger) _triggerCount++;
+        if (c.Slot.Trigger) _triggers.Add(c);
 
         RigidBodyShape shape;
         if (home is not null)
@@ -318,7 +320,7 @@ public sealed class PhysicsSystem : IWorldSystem
         var shape = c.Slot.Shape;
         if (shape is null) return;
         _byShape.Remove(shape.ShapeId);
-        if (c.Slot.Trigger) _triggerCount--;
+        if (c.Slot.Trigger) _triggers.Remove(c);
         if (c.Slot.Home is { } home)
         {
             home.Slot.Colliders!.Remove(c);
@@ -450,7 +452,20 @@ public sealed class PhysicsSystem : IWorldSystem
 
     void IWorldSystem.FixedStep(World world) => Step();
 
+    /// <summary>Fixed steps taken so far, and how long the last one took (the benchmarks read them).</summary>
+    public long StepCount { get; private set; }
+
+    public TimeSpan LastStepTime { get; private set; }
+
     internal void Step()
+    {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepBody();
+        LastStepTime = System.Diagnostics.Stopwatch.GetElapsedTime(began);
+        StepCount++;
+    }
+
+    void StepBody()
     {
         Sync();
         if (_holder is null || (_bodies.Count == 0 && _statics.Count == 0 && _previous.Count == 0)) return;
@@ -623,7 +638,7 @@ public sealed class PhysicsSystem : IWorldSystem
             }
         }
         for (int i = 0; i < _triggerHits.Count; i++) AddTouch(_triggerHits[i].A, _triggerHits[i].B, trigger: true);
-        if (_triggerCount > 0) FindKinematicTriggerTouches();
+        if (_triggers.Count > 0) FindKinematicTriggerTouches();
 
         _current.Sort(TouchOrder);
         // One touch per pair of objects, however many shapes meet.
@@ -671,6 +686,12 @@ public sealed class PhysicsSystem : IWorldSystem
             {
                 var mine = cols[k];
                 var shape = mine.Slot.Shape!;
+                if (!mine.Slot.Trigger)
+                {
+                    FindTriggersTouching(body, mine, shape);
+                    continue;
+                }
+                // A trigger carried by a kinematic body meets anything that is not dynamic: the broad phase says what is near.
                 _queryHits.Clear();
                 var box = shape.WorldBoundingBox;
                 tree.Query(_queryHits, box);
@@ -691,6 +712,24 @@ public sealed class PhysicsSystem : IWorldSystem
         }
     }
 
+    /// <summary>The triggers a kinematic body's plain collider overlaps, by their boxes first (a pair found twice is kept once).</summary>
+    void FindTriggersTouching(Body body, Collider mine, RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        var myRb = body.Slot.Rigid!;
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var oc = _triggers[t];
+            if (oc.Slot.Shape is not { } other) continue;
+            var orb = other.RigidBody;
+            if (orb is null || ReferenceEquals(orb, myRb) || orb.MotionType == MotionType.Dynamic) continue;
+            var ob = other.WorldBoundingBox;
+            if (box.Max.X < ob.Min.X || box.Min.X > ob.Max.X || box.Max.Y < ob.Min.Y || box.Min.Y > ob.Max.Y ||
+                box.Max.Z < ob.Min.Z || box.Min.Z > ob.Max.Z) continue;
+            if (NarrowPhase.Overlap(shape, other, myRb.Orientation, orb.Orientation, myRb.Position, orb.Position)) AddTouch(mine, oc, trigger: true);
+        }
+    }
+
     sealed class TriggerFilter : INarrowPhaseFilter
     {
         readonly PhysicsSystem _p;
@@ -698,7 +737,7 @@ public sealed class PhysicsSystem : IWorldSystem
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (_p._triggerCount == 0) return true;
+            if (_p._triggers.Count == 0) return true;
             if (!_p._byShape.TryGetValue(shapeA.ShapeId, out var a) || !_p._byShape.TryGetValue(shapeB.ShapeId, out var b)) return true;
             if (!a.Slot.Trigger && !b.Slot.Trigger) return true;
             // Overlap noted, no push: that is what makes it a trigger.
