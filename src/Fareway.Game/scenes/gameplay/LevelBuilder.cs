@@ -150,9 +150,11 @@ public sealed class LevelBuilder
         obj.Transform.LocalPosition = LevelFiles.Ground(at, 1.1f);
         Props.Trigger(obj, new Vector3(2.5f, 2.2f, 2.5f));
         var mesh = tag == "Cash" ? Mesh.Cylinder(0.6f, 0.15f, 16) : Mesh.Box(0.6f, 0.8f, 0.4f);
-        var shape = Props.Part(obj, "Mesh", mesh, material, Vector3.Zero).Object;
+        // Only the look turns: the trigger stays still, so the physics has no moved scenery to re-file each step.
+        var spinner = obj.CreateChild("Spinner");
+        spinner.AddComponent<Spin>();
+        var shape = Props.Part(spinner, "Mesh", mesh, material, Vector3.Zero).Object;
         if (tag == "Cash") shape.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        obj.AddComponent<Spin>();
     }
 
     /// <summary>A rough stretch (spilled gravel and warning stripes) that hurts the car as it drives in.</summary>
