@@ -18,6 +18,23 @@ using Fareway.Testing.Levels;
 const double Dt = 1.0 / 60.0;
 const int Warmup = 300, Frames = 1500;
 
+// `allocs [LEVEL]`: drives the level as the frame figure does and names the types allocated while
+// driving, from the runtime's allocation samples (one about every 100 KB): where per-frame garbage comes from.
+if (args.Length >= 1 && args[0] == "allocs")
+{
+    using var run = new Run(args.Length > 1 ? int.Parse(args[1]) : 1);
+    var pilot = run.Gm.Object.AddComponent<LevelAutopilot>();
+    while (pilot.Step is not LevelAutopilot.Phase.Driving && run.World.Time.Time < 60) run.World.Step(Dt);
+    for (int i = 0; i < Warmup; i++) run.World.Step(Dt);
+    using var listener = new AllocationSampler();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    int frames = 0;
+    for (; frames < 60 * 120 && pilot.State == LevelRunState.Running; frames++) run.World.Step(Dt);
+    Console.WriteLine($"{frames} frames, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames:F1} bytes a frame, {pilot.State} {pilot.Doing}");
+    foreach (var (type, count) in listener.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {count,4} samples  {type}");
+    return;
+}
+
 // `watch LEVEL [VEHICLE]`: plays one level with the autopilot and prints where the car is every two
 // seconds, with the log: what to look at when a level's autopilot run goes wrong.
 if (args.Length >= 2 && args[0] == "watch")
@@ -163,5 +180,26 @@ sealed class Run : IDisposable
     {
         World.Log.Dispose();
         try { _dir.Delete(recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples by type name.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Counts = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // GC
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3") return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        var name = e.Payload![i]?.ToString() ?? "?";
+        lock (Counts) Counts[name] = Counts.GetValueOrDefault(name) + 1;
     }
 }

@@ -27,4 +27,23 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.True(p.Gm.TimeLeft < timeBefore - 5, "the countdown ran through the windows");
         Assert.Equal(0, least);
     }
+
+    [Fact]
+    public void Driving_through_the_city_with_its_traffic_guidance_and_hud_allocates_nothing_per_frame()
+    {
+        using var p = new PlayWorld(level: 1);
+        var pilot = p.Gm.Object.AddComponent<Testing.Levels.LevelAutopilot>();
+        p.RunUntil(() => pilot.Step == Testing.Levels.LevelAutopilot.Phase.Driving, 60);
+        // Into the drive: the car's, the guidance's and the HUD's lists have grown to their working size.
+        p.Run(3);
+        var start = p.Car.Transform.Position;
+
+        // The car drives to the passenger on the autopilot (through the kit's own inputs), the guide
+        // and the minimap follow it, the speed and distance labels change every few frames.
+        long least = AllocationProbe.LeastBytes(() => p.Frames(Window), report: line => output.WriteLine($"{line} in {Window} frames"));
+
+        Assert.Empty(p.World.Errors);
+        Assert.True(System.Numerics.Vector3.Distance(start, p.Car.Transform.Position) > 30, "the car drove through the windows");
+        Assert.Equal(0, least);
+    }
 }
