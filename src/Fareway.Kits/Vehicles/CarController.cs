@@ -5,7 +5,8 @@ namespace Fareway.Kits.Vehicles;
 /// <summary>
 /// The driver's seat of a <see cref="Vehicle"/>: merges the keyboard, the gamepad, the on-screen buttons,
 /// the autopilot and scripts into the controls the car obeys. Disabled, nobody drives: the car keeps
-/// rolling, and the devices are not read.
+/// rolling, and the devices are not read. While <see cref="MayDrive"/> says no, nobody drives either,
+/// and the car stands on its handbrake.
 /// </summary>
 public sealed class CarController : Behaviour
 {
@@ -19,6 +20,20 @@ public sealed class CarController : Behaviour
     public bool ReadDevices { get; set; } = true;
 
     public DriverInput Input { get; } = new();
+
+    /// <summary>
+    /// Asked every fixed step whether the driver may drive now (null: always). While it says no, no
+    /// source reaches the car, whatever it holds: the game decides when the seat is the driver's (a
+    /// passenger getting in beside the car, the controls put away), and a held key, pedal or script
+    /// waits for it rather than driving off from under the game.
+    /// </summary>
+    public Func<bool>? MayDrive { get; set; }
+
+    /// <summary>What the car gets while nobody may drive: nothing but the handbrake, so it stays put.</summary>
+    public static readonly DriverControls Standing = new(0, 0, 0, Handbrake: true);
+
+    /// <summary>Whether the seat is shut to every source now.</summary>
+    public bool Locked => MayDrive is { } may && !may();
 
     public Vehicle? Vehicle { get; private set; }
 
@@ -49,6 +64,6 @@ public sealed class CarController : Behaviour
             Input.Set(DriverSource.Keyboard, DriverInput.FromKeyboard(devices));
             Input.Set(DriverSource.Gamepad, DriverInput.FromGamepad(devices));
         }
-        return Input.Merged;
+        return Locked ? Standing : Input.Merged;
     }
 }
