@@ -474,17 +474,8 @@ public sealed class LevelAutopilot : Behaviour
         return false;
     }
 
-    /// <summary>
-    /// The guidance hides every point but the one it shows, so a point is taken once the guidance has
-    /// gone past it, or (the last one, which it never goes past) when it is hidden while shown.
-    /// </summary>
-    static bool Taken(SceneObject point)
-    {
-        var guide = MyPathManager._instance;
-        if (guide is null) return false;
-        int at = guide.CkManagerChilds.IndexOf(point.Transform);
-        return at >= 0 && (guide.count > at || guide.count == at && !point.ActiveSelf);
-    }
+    /// <summary>The ride hides a route point the moment it takes it; until then the point is live.</summary>
+    static bool Taken(SceneObject point) => !point.ActiveSelf;
 
     // ---- the end ----
 

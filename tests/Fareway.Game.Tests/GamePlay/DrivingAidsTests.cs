@@ -20,7 +20,9 @@ public class DrivingAidsTests
         Assert.Equal(3, guide.count1);
         Assert.Equal(0, guide.count2);
 
-        string Shown() => string.Join(",", points.Where(t => t.Object.ActiveSelf).Select(t => t.Object.Name));
+        // What it shows is each point's marker; the points themselves stay live for the ride to take.
+        string Shown() => string.Join(",", points.Where((t, i) => guide.Marker(i)!.ActiveSelf).Select(t => t.Object.Name));
+        Assert.All(points, t => Assert.True(t.Object.ActiveSelf));
         Assert.Equal("Pick", Shown());
         Assert.Equal(points[0], guide.Target);
         Assert.Equal(points[1], guide.GoToNextCheckPoint());

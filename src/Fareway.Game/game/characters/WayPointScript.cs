@@ -45,6 +45,9 @@ public sealed class WayPointScript : Behaviour
 
     public bool IsWalking => MoveTowords;
 
+    /// <summary>Sitting in the car: from the moment it sits down until it starts to get out.</summary>
+    public bool IsSeated { get; private set; }
+
     static readonly int[] WinningLevels = { 0, 1, 3, 4, 6, 7, 8 };
 
     protected override void OnStart()
@@ -128,6 +131,7 @@ public sealed class WayPointScript : Behaviour
 
     public void Exiting_Fun()
     {
+        IsSeated = false;
         PathWalk.Play(Boy_Animator, Existing);
         StartRoutine(Exit_Door_Anim());
     }
@@ -141,6 +145,7 @@ public sealed class WayPointScript : Behaviour
         PathWalk.Ride(Transform, Car);
         yield return Wait.Seconds(3.1f);
         PathWalk.Play(Boy_Animator, Sitting);
+        IsSeated = true;
         StartRoutine(Can_On());
     }
 

@@ -25,6 +25,9 @@ public sealed class WayPointScript_Rider2 : Behaviour
 
     public bool IsWalking => MoveTowords;
 
+    /// <summary>Sitting in the car: from the moment it sits down until it starts to get out.</summary>
+    public bool IsSeated { get; private set; }
+
     protected override void OnStart()
     {
         if (_instance is null || !_instance.IsLive) _instance = this;
@@ -54,6 +57,7 @@ public sealed class WayPointScript_Rider2 : Behaviour
 
     public void Exiting_Fun()
     {
+        IsSeated = false;
         PathWalk.Play(Boy_Animator, Existing);
         StartRoutine(Exit_Door_Anim());
     }
@@ -67,6 +71,7 @@ public sealed class WayPointScript_Rider2 : Behaviour
         PathWalk.Ride(Transform, Car);
         yield return Wait.Seconds(3.1f);
         PathWalk.Play(Boy_Animator, Sitting);
+        IsSeated = true;
         GameManager.instance?.Canvas?.SetActive(true);
     }
 

@@ -43,9 +43,22 @@ public sealed class Control : Behaviour
 
     SoundSource? _source;
     Body? _body;
+    WayPointScript? _walker;
+    WayPointScript_Rider2? _walker2;
+
+    /// <summary>The pick-ups and drops, by the order a ride meets them.</summary>
+    public enum Stop { None, Pick, Drop, Pick2, Drop2 }
+
+    // The stop whose sequence runs (or ran last), whether its routine has run to its end, and which
+    // stops have been taken. A sequence lasts from its trigger until the car is the driver's again:
+    // for a pick-up, until the passenger sits in the car; for a drop, until the passenger is out.
+    Stop _running;
+    bool _stepsDone;
+    bool _picked, _picked2, _firstDropDone;
 
     static GameManager? Manager => GameManager.instance is { IsLive: true } gm ? gm : null;
     static AdsController? Ads => AdsController.Exists ? AdsController.Instance : null;
+    static MyPathManager? Guide => MyPathManager._instance is { IsLive: true } g ? g : null;
 
     protected override void OnCreate()
     {
@@ -57,6 +70,7 @@ public sealed class Control : Behaviour
             _body.Drag = Brake.NormalDrag;
             _body.AngularDrag = Brake.NormalAngularDrag;
         }
+        if (GetComponent<CarController>() is { } seat) seat.MayDrive = DriverMayDrive;
     }
 
     protected override void OnStart()
@@ -64,6 +78,8 @@ public sealed class Control : Behaviour
         if (_instance is null || !_instance.IsLive) _instance = this;
         Rider = World.FindWithTag("Rider");
         Rider2 = World.FindWithTag("Extra_Rider");
+        _walker = Rider?.GetComponent<WayPointScript>();
+        _walker2 = Rider2?.GetComponent<WayPointScript_Rider2>();
         StartRoutine(Parking_Co());
         Captain1?.SetActive(true);
         Captain2?.SetActive(false);
@@ -77,6 +93,25 @@ public sealed class Control : Behaviour
         if (Health is not null) Health.FillAmount = CarHealth / 100f;
         mapicn?.SetActive(true);
     }
+
+    /// <summary>
+    /// Whether the driver's controls reach the car: not while a pick-up or drop runs (from its trigger
+    /// until the passenger is seated or out, the car released on the way included), and not while the
+    /// controls panel is put away, whatever drives (keys, pad, screen, script).
+    /// </summary>
+    public bool DriverMayDrive() => !SequenceRunning && Manager?.Canvas is not { ActiveSelf: false };
+
+    /// <summary>A pick-up or drop sequence is under way: no other stop is taken and nobody drives.</summary>
+    public bool SequenceRunning => _running switch
+    {
+        Stop.None => false,
+        Stop.Pick => !_stepsDone || Boarding(_walker),
+        Stop.Pick2 => !_stepsDone || Boarding(_walker2),
+        _ => !_stepsDone,
+    };
+
+    static bool Boarding(WayPointScript? w) => w is { IsLive: true, IsSeated: false };
+    static bool Boarding(WayPointScript_Rider2? w) => w is { IsLive: true, IsSeated: false };
 
     // ---- holding the car ----
 
@@ -122,32 +157,11 @@ public sealed class Control : Behaviour
 
     // ---- triggers ----
 
-    /// <summary>At a pick-up or drop point: take the point and run its sequence with the cut-scene camera.</summary>
-    void Arrive(SceneObject point, IEnumerator sequence)
-    {
-        TakePoint(point);
-        StartRoutine(sequence);
-        cam = true;
-    }
-
     protected override void OnTriggerEnter(SceneObject other)
     {
+        if (TryTake(other)) return;
         switch (other.Tag)
         {
-            case "Pick":
-                Ads?.ShowInterstitialAd_Admob(0);
-                Arrive(other, Wait_Process());
-                break;
-            case "Drop":
-                Arrive(other, Drop_Wait());
-                break;
-            case "Pick2":
-                Ads?.ShowInterstitialAd_Admob(0);
-                Arrive(other, Wait_Process_Extra());
-                break;
-            case "Drop2":
-                Arrive(other, Drop_Wait_Extra());
-                break;
             case "Fuel":
                 CarController.Refuel = true;
                 other.SetActive(false);
@@ -167,16 +181,91 @@ public sealed class Control : Behaviour
             case "Respawn":
                 Manager?.Win();
                 break;
-            case "Boarder1":
-                MyPathManager._instance?.GoToNextCheckPoint();
-                break;
         }
+    }
+
+    // A point that may not be taken yet when the car drives in (a drop before its passenger sits in the
+    // car, the second pick-up while the first passenger is still getting out) is taken as soon as it
+    // may be, if the car still stands in it: the second pick-up of a level can lie on the first drop.
+    protected override void OnTriggerStay(SceneObject other) => TryTake(other);
+
+    /// <summary>
+    /// The pick-ups, drops and route borders act whenever the car touches them, by whatever street it
+    /// came, once the ride allows them; true when <paramref name="point"/> is one of them.
+    /// </summary>
+    bool TryTake(SceneObject point)
+    {
+        switch (point.Tag)
+        {
+            case "Pick":
+                if (!MayTake(point, Stop.Pick)) return true;
+                Ads?.ShowInterstitialAd_Admob(0);
+                Arrive(point, Stop.Pick, Wait_Process());
+                return true;
+            case "Drop":
+                if (MayTake(point, Stop.Drop)) Arrive(point, Stop.Drop, Drop_Wait());
+                return true;
+            case "Pick2":
+                if (!MayTake(point, Stop.Pick2)) return true;
+                Ads?.ShowInterstitialAd_Admob(0);
+                Arrive(point, Stop.Pick2, Wait_Process_Extra());
+                return true;
+            case "Drop2":
+                if (MayTake(point, Stop.Drop2)) Arrive(point, Stop.Drop2, Drop_Wait_Extra());
+                return true;
+            case "Boarder1":
+                // A border of the way being driven moves the guidance past it; one of a later leg (or
+                // one the guidance has already gone past) waits or does nothing.
+                if (point.ActiveSelf && Guide is { } guide && guide.IsOnCurrentLeg(point.Transform))
+                {
+                    guide.GoPast(point.Transform);
+                    point.SetActive(false);
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// A stop is taken once, one sequence at a time, on the way being driven: a drop only while its
+    /// passenger sits in the car (a drop with nobody aboard would win the ride), the second pick-up
+    /// only once the first passenger is out.
+    /// </summary>
+    bool MayTake(SceneObject point, Stop stop)
+    {
+        if (!point.ActiveSelf || SequenceRunning) return false;
+        if (Guide is { } guide && !guide.IsOnCurrentLeg(point.Transform)) return false;
+        return stop switch
+        {
+            Stop.Pick => !_picked,
+            Stop.Drop => _picked && Seated(_walker),
+            Stop.Pick2 => !_picked2 && _firstDropDone,
+            Stop.Drop2 => _picked2 && Seated(_walker2),
+            _ => false,
+        };
+    }
+
+    // Without a walker (a level that lost its figure) the pick-up itself counts as boarding.
+    static bool Seated(WayPointScript? w) => w is not { IsLive: true } || w.IsSeated;
+    static bool Seated(WayPointScript_Rider2? w) => w is not { IsLive: true } || w.IsSeated;
+
+    /// <summary>At a pick-up or drop point: take the point and run its sequence with the cut-scene camera.</summary>
+    void Arrive(SceneObject point, Stop stop, IEnumerator sequence)
+    {
+        _running = stop;
+        _stepsDone = false;
+        if (stop == Stop.Pick) _picked = true;
+        if (stop == Stop.Pick2) _picked2 = true;
+        TakePoint(point);
+        StartRoutine(sequence);
+        cam = true;
     }
 
     /// <summary>Each point fires once: it is hidden the moment it is taken.</summary>
     void TakePoint(SceneObject point)
     {
-        MyPathManager._instance?.GoToNextCheckPoint();
+        Guide?.GoPast(point.Transform);
         Position = point;
         point.SetActive(false);
     }
@@ -206,13 +295,14 @@ public sealed class Control : Behaviour
         startWalking();
         yield return Wait.Seconds(0.2f);
         Manager?.Canvas?.SetActive(false);
+        _stepsDone = true;
     }
 
-    IEnumerator Drop_Wait() => DropOff(() => WayPointScript._instance?.Exiting_Fun(), releaseAfter: false);
+    IEnumerator Drop_Wait() => DropOff(() => WayPointScript._instance?.Exiting_Fun(), releaseAfter: false, first: true);
 
-    IEnumerator Drop_Wait_Extra() => DropOff(() => WayPointScript_Rider2._instance?.Exiting_Fun(), releaseAfter: true);
+    IEnumerator Drop_Wait_Extra() => DropOff(() => WayPointScript_Rider2._instance?.Exiting_Fun(), releaseAfter: true, first: false);
 
-    IEnumerator DropOff(Action letOut, bool releaseAfter)
+    IEnumerator DropOff(Action letOut, bool releaseAfter, bool first)
     {
         Manager?.SplashScreen?.SetActive(true);
         Hold();
@@ -225,6 +315,8 @@ public sealed class Control : Behaviour
         letOut();
         yield return Wait.Seconds(4.2f);
         if (releaseAfter) Release();
+        _stepsDone = true;
+        if (first) _firstDropDone = true;
     }
 
     // ---- collisions ----

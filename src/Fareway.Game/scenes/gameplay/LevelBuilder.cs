@@ -10,8 +10,9 @@ namespace Fareway.Game.Scenes.GamePlay;
 /// <summary>
 /// Lays out one level's content from its data, under a hidden root the level manager shows: the
 /// starting point, the passengers with their walking paths, the route (pick-up, borders and drop, in
-/// the order the guidance walks them: the triggers are the route points, so only the one shown now can
-/// be touched), pick-ups, damage zones and road works; for a parking level the bay and its obstacles.
+/// the order the guidance walks them: the triggers are the route points, each live until the ride takes
+/// it, and the guidance shows the marker of the one to drive to), pick-ups, damage zones and road works;
+/// for a parking level the bay and its obstacles.
 /// </summary>
 public sealed class LevelBuilder
 {
@@ -77,8 +78,9 @@ public sealed class LevelBuilder
         var stop = Props.At(route, name, pose);
         stop.Tag = tag;
         Props.Trigger(stop, new Vector3(4.5f, 3f, 6.5f), new Vector3(0, 1.5f, 0));
-        Props.Part(stop, "Mark", Mesh.Cylinder(2.6f, 0.06f, 24), _p.StopMark, new Vector3(0, 0.05f, 0));
-        Props.Part(stop, "Beacon", Mesh.Cylinder(0.5f, 9f, 10), _p.Marker, new Vector3(0, 4.5f, 0));
+        var marker = stop.CreateChild(MyPathManager.MarkerName);
+        Props.Part(marker, "Mark", Mesh.Cylinder(2.6f, 0.06f, 24), _p.StopMark, new Vector3(0, 0.05f, 0));
+        Props.Part(marker, "Beacon", Mesh.Cylinder(0.5f, 9f, 10), _p.Marker, new Vector3(0, 4.5f, 0));
         return stop;
     }
 
@@ -88,7 +90,8 @@ public sealed class LevelBuilder
         var gate = Props.At(route, name, pose);
         gate.Tag = "Boarder1";
         Props.Trigger(gate, new Vector3(12f, 4f, 1.5f), new Vector3(0, 2f, 0));
-        Props.Part(gate, "Beacon", Mesh.Cylinder(0.35f, 7f, 8), _p.Marker, new Vector3(0, 3.5f, 0));
+        var marker = gate.CreateChild(MyPathManager.MarkerName);
+        Props.Part(marker, "Beacon", Mesh.Cylinder(0.35f, 7f, 8), _p.Marker, new Vector3(0, 3.5f, 0));
     }
 
     void Passenger(SceneObject root, RideData ride, SceneObject pick, bool extra, int index)
