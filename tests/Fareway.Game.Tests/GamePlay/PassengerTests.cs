@@ -81,7 +81,7 @@ public class PassengerTests
     }
 
     [Fact]
-    public void In_level_2_the_first_drop_lets_the_second_passenger_board_and_the_second_drop_wins()
+    public void In_level_2_the_first_drop_lets_the_second_passenger_board_with_the_driving_buttons_back_and_the_second_drop_wins()
     {
         using var p = new PlayWorld(level: 2);
         p.SkipToDriving();
@@ -99,18 +99,27 @@ public class PassengerTests
         double drop = p.TouchedAt;
         Assert.Equal(Point("Pick2").Transform, route.Target);
 
-        // The car is snapped onto the drop, where the second pick-up waits: the physics touches it next.
-        p.RunUntil(() => !Point("Pick2").ActiveSelf, 5);
-        Assert.Equal("Boarder1_1_0", route.Target!.Object.Name);
+        // The car is snapped onto the drop, where the second pick-up waits; the first passenger gets out
+        // (without a win, and the farewell puts the driving buttons away), and then the physics finds
+        // the car standing in the second pick-up.
+        p.Run(1.2);
         Assert.True(Vector3.Distance(p.Car.Transform.Position, Point("Pick2").Transform.Position) < 0.01f);
-
-        // The second pick-up's sequence releases the car; the first passenger gets out without a win.
-        p.Run(drop + 11.5 - p.Now);
-        Assert.False(p.Body.IsKinematic);
+        Assert.True(Point("Pick2").ActiveSelf);
+        p.Run(drop + 8.3 - p.Now);
+        Assert.False(Point("Pick2").ActiveSelf);
+        Assert.Equal("Boarder1_1_0", route.Target!.Object.Name);
         Assert.Null(first.Transform.Parent);
+        Assert.False(p.Gm.Drive_Allbtns!.ActiveSelf);
+
+        // The second pick-up's sequence releases the car; once the second passenger sits, the controls
+        // and the driving buttons are back.
+        p.Run(drop + 11.8 - p.Now);
+        Assert.False(p.Body.IsKinematic);
         Assert.False(p.Gm.isComp);
-        p.RunUntil(() => second.Transform.Parent == p.Car.Transform && second.Boy_Animator!.LastPlayedState == second.Sitting, 15);
+        p.RunUntil(() => second.IsSeated, 10);
+        Assert.Equal(p.Car.Transform, second.Transform.Parent);
         Assert.True(p.Gm.Canvas!.ActiveSelf);
+        Assert.True(p.Gm.Drive_Allbtns.ActiveInHierarchy);
         Assert.True(p.Ride.anim!.GetBool("Pick"));
         Assert.False(p.Ride.anim.GetBool("Drop"));
 

@@ -72,7 +72,10 @@ public sealed class WayPointScript_Rider2 : Behaviour
         yield return Wait.Seconds(3.1f);
         PathWalk.Play(Boy_Animator, Sitting);
         IsSeated = true;
-        GameManager.instance?.Canvas?.SetActive(true);
+        var gm = GameManager.instance;
+        gm?.Canvas?.SetActive(true);
+        // The first passenger's farewell put the driving buttons away; this ride needs them again.
+        gm?.Drive_Allbtns?.SetActive(true);
     }
 
     IEnumerator Exit_Door_Anim()
