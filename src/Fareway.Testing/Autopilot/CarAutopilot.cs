@@ -41,6 +41,7 @@ public sealed class CarAutopilot : Behaviour
     string _targetName = "";
     float _limit, _progress, _stuckFor, _modeTime, _upsideDown, _escapeSteer;
     int _stuckCount, _misses;
+    bool _held;
     Mode _mode;
     string? _lastObstacle;
 
@@ -239,7 +240,7 @@ public sealed class CarAutopilot : Behaviour
         float target = MathF.Min(ReverseSpeed, MathF.Sqrt(2f * Braking * MathF.Max(0, left - 0.15f)));
         target = MathF.Max(target, left > 0.3f ? Creep : 0);
         var c = Pedals(-target, _car.Speed, steer);
-        _stuckFor = c.Brake > 0.3f && MathF.Abs(speed) < 0.2f && _modeTime > 1f ? _stuckFor + dt : 0;
+        _stuckFor = !_held && c.Brake > 0.3f && MathF.Abs(speed) < 0.2f && _modeTime > 1f ? _stuckFor + dt : 0;
         if (_stuckFor > StuckSeconds * 2)
         {
             _stuckCount++;
@@ -292,6 +293,8 @@ public sealed class CarAutopilot : Behaviour
         _upsideDown = Vector3.Dot(Transform.Up, Vector3.UnitY) < 0.3f ? _upsideDown + dt : 0;
         if (_upsideDown > 2f) { Fail("the car is on its side or roof"); return; }
         if (!_car.EngineRunning) _seat.StartEngine(); // the engine-start button, as a driver would
+        // A car the game holds still, or whose seat it has shut for a while, is waiting, not stuck.
+        _held = _body.IsKinematic || _seat.Locked;
 
         var c = _mode switch
         {
@@ -329,7 +332,7 @@ public sealed class CarAutopilot : Behaviour
         var c = Pedals(target, speed, steer);
 
         // Pressing on without moving: something is in the way.
-        _stuckFor = c.Throttle > 0.3f && MathF.Abs(speed) < 0.4f ? _stuckFor + dt : 0;
+        _stuckFor = !_held && c.Throttle > 0.3f && MathF.Abs(speed) < 0.4f ? _stuckFor + dt : 0;
         if (_stuckFor > StuckSeconds)
         {
             _stuckCount++;
