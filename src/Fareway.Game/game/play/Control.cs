@@ -110,8 +110,8 @@ public sealed class Control : Behaviour
         _ => !_stepsDone,
     };
 
-    static bool Boarding(WayPointScript? w) => w is { IsLive: true, IsSeated: false };
-    static bool Boarding(WayPointScript_Rider2? w) => w is { IsLive: true, IsSeated: false };
+    static bool Boarding(WayPointScript? w) => w is { IsActiveAndEnabled: true, IsSeated: false };
+    static bool Boarding(WayPointScript_Rider2? w) => w is { IsActiveAndEnabled: true, IsSeated: false };
 
     // ---- holding the car ----
 
@@ -246,9 +246,10 @@ public sealed class Control : Behaviour
         };
     }
 
-    // Without a walker (a level that lost its figure) the pick-up itself counts as boarding.
-    static bool Seated(WayPointScript? w) => w is not { IsLive: true } || w.IsSeated;
-    static bool Seated(WayPointScript_Rider2? w) => w is not { IsLive: true } || w.IsSeated;
+    // Without a walker to watch (none in the level, or its figure hidden) the pick-up itself counts as
+    // boarding: the ride never waits on a passenger who cannot get in.
+    static bool Seated(WayPointScript? w) => w is not { IsActiveAndEnabled: true } || w.IsSeated;
+    static bool Seated(WayPointScript_Rider2? w) => w is not { IsActiveAndEnabled: true } || w.IsSeated;
 
     /// <summary>At a pick-up or drop point: take the point and run its sequence with the cut-scene camera.</summary>
     void Arrive(SceneObject point, Stop stop, IEnumerator sequence)
