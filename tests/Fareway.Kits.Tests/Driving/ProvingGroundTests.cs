@@ -122,6 +122,28 @@ public sealed class ProvingGroundTests
         Assert.Equal(1, p.Seat.CurrentControls().Steer);
     }
 
+    [Fact]
+    public void While_the_seat_is_shut_no_source_reaches_the_car_and_a_held_key_drives_once_it_opens()
+    {
+        var p = new ProvingWorld();
+        p.Seat.StartEngine();
+        bool open = false;
+        p.Seat.MayDrive = () => open;
+        p.World.Input.SetKey(Key.Up, true);
+        p.Seat.Input.Set(DriverSource.Script, new DriverControls(1, 0, 1));
+        p.Run(0.5f);
+        var start = p.Position;
+        p.Run(2);
+        Assert.True(p.Seat.Locked);
+        Assert.Equal(CarController.Standing, p.Seat.CurrentControls());
+        Assert.True(Vector3.Distance(start, p.Position) < 0.1f, $"the car moved {Vector3.Distance(start, p.Position):0.00} m");
+
+        open = true;
+        p.Run(2);
+        Assert.False(p.Seat.Locked);
+        Assert.True(p.Car.SpeedKmh > 10, $"{p.Car.SpeedKmh:F0} km/h");
+    }
+
     static void Click(ProvingWorld p, float x, float y)
     {
         p.World.Input.SetPointerPosition(new Vector2(x, y));
