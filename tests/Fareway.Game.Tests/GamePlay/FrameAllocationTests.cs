@@ -39,11 +39,20 @@ public class FrameAllocationTests(ITestOutputHelper output)
         var start = p.Car.Transform.Position;
 
         // The car drives to the passenger on the autopilot (through the kit's own inputs), the guide
-        // and the minimap follow it, the speed and distance labels change every few frames.
-        long least = AllocationProbe.LeastBytes(() => p.Frames(Window), report: line => output.WriteLine($"{line} in {Window} frames"));
+        // and the minimap follow it, the speed and distance labels change every few frames. Every window
+        // lies in the drive, before the pick-up's sequence (which makes its routines once) begins.
+        const int DriveWindow = 60;
+        long most = 0;
+        for (int w = 0; w < 3; w++)
+        {
+            long bytes = AllocationProbe.LeastBytes(() => p.Frames(DriveWindow), windows: 1);
+            output.WriteLine($"window {w}: {bytes} bytes in {DriveWindow} frames");
+            most = Math.Max(most, bytes);
+        }
 
         Assert.Empty(p.World.Errors);
+        Assert.Equal(Testing.Levels.LevelAutopilot.Phase.Driving, pilot.Step);
         Assert.True(System.Numerics.Vector3.Distance(start, p.Car.Transform.Position) > 30, "the car drove through the windows");
-        Assert.Equal(0, least);
+        Assert.Equal(0, most);
     }
 }
