@@ -227,6 +227,7 @@ public sealed class DesktopWindow : IDisposable
             Audio.Dispose();
         }
         Scene.Dispose();
+        Ui.Dispose();
         _font.Dispose();
         Raylib.CloseWindow();
     }

@@ -34,6 +34,12 @@ public static class RunState
         Material_color3.ins = null;
         Material_color4.ins = null;
         Stunt.StuntManager._inst = null;
+        Profile.PlayerProfileSystem.instance = null;
+        Ui.AlertMessage.ResetRun();
+        Services.FirebaseInitializer.ResetRun();
+        Services.FirebaseAnalyticsHandler.ResetRun();
+        Services.FirebaseRemoteConfigHandler.ResetRun();
+        Services.InAppReview.ResetRun();
 
         // What the menu hands to the level it opens, and the garage's dragging.
         Menu.cashavail = Menu.levelnum = Menu.level_num = 0;

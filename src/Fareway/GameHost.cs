@@ -19,7 +19,13 @@ public static class GameHost
         devices ??= new DesktopDevices(log, () => world?.Quit());
         world = new World(new WorldOptions { Log = log, Store = store, Devices = devices });
         // The analytics stand-in is always there, in every scene, as the service it stands for would be.
-        world.SetService(new AnalyticsRecorder(paths.AnalyticsFile, log));
+        var recorder = new AnalyticsRecorder(paths.AnalyticsFile, log);
+        world.SetService(recorder);
+        var analytics = new AnalyticsPlatform(world, recorder);
+        var status = Environment.GetEnvironmentVariable(AnalyticsPlatform.StatusVariable);
+        if (AnalyticsPlatform.TryParseStatus(status, out var answer)) analytics.ConfiguredStatus = answer;
+        else if (!string.IsNullOrWhiteSpace(status)) log.Write($"analytics: {AnalyticsPlatform.StatusVariable}=\"{status}\" is no status; the check answers {answer}");
+        world.SetService(analytics);
         GameScenes.Register(world.Scenes);
         Testing.TestBench.TestBenchScene.Register(world.Scenes);
         Testing.Proving.ProvingGround.Register(world.Scenes);

@@ -183,7 +183,12 @@ public class MenuFlowTests
         using var g = new GameWorld();
         g.Load("Menu");
         g.Press("Privacy");
+        // "Rate us" asks for stars first; a good rating goes on to the store page.
         g.Press("RateUs");
+        Assert.True(g.Shown("reviewDialog"));
+        g.Press("Star5");
+        g.Press("submitButton");
+        Assert.False(g.Shown("reviewDialog"));
         g.Press("MoreByUs");
         Assert.Equal(new[] { MenuLayout.PrivacyAddress, MenuLayout.StoreAddress, MenuLayout.DeveloperAddress }, g.Devices.OpenedPages);
     }

@@ -13,11 +13,17 @@ public sealed class GameWorld : IDisposable
 {
     readonly TempDataFolder _data = new("fareway-game-test-");
 
-    public GameWorld()
+    /// <param name="firstStart">
+    /// True for the very first start, on which the menu opens the profile sequence over the main screen
+    /// by itself. Otherwise the player is one who has been through it (a saved, empty player name), so a
+    /// test starts on the main screen.
+    /// </param>
+    public GameWorld(bool firstStart = false)
     {
         Devices = new RecordingDevices();
         World = GameHost.CreateWorld(_data.Paths, Devices);
         Host = new HeadlessHost(World);
+        if (!firstStart) World.Store.SetText("PlayerName", "");
     }
 
     public World World { get; }

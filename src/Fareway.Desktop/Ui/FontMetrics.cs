@@ -39,8 +39,8 @@ public sealed unsafe class FontMetrics : ITextMeasurer
     public static string DefaultFontPath => System.IO.Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
 
     /// <summary>
-    /// Printable ASCII, Latin-1, Latin Extended-A (every European name the licence profile may hold),
-    /// and the punctuation the game writes: the ellipsis that cut text ends with, dashes, curly quotes,
+    /// Printable ASCII, Latin-1, Latin Extended-A, Greek and the basic Cyrillic letters (the names a
+    /// player types into the licence profile), and the punctuation the game writes: the ellipsis that cut text ends with, dashes, curly quotes,
     /// the bullet and the euro sign.
     /// </summary>
     public static int[] GameCodepoints()
@@ -48,6 +48,8 @@ public sealed unsafe class FontMetrics : ITextMeasurer
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (int c = 0x386; c <= 0x3CE; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
         return list.ToArray();
     }

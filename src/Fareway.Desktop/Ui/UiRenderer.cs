@@ -10,7 +10,7 @@ namespace Fareway.Desktop.Ui;
 /// Draws the UI the engine keeps: every shown canvas from the lowest sort order up, each element back
 /// to front, scaled from the reference resolution into the letterboxed part of the window.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     /// <summary>How much a label on a button that cannot be pressed fades.</summary>
     const float DisabledTextAlpha = 0.5f;
@@ -18,6 +18,7 @@ public sealed class UiRenderer
     readonly FontAtlas _font;
     readonly EngineLog _log;
     readonly HashSet<string> _unknownSprites = new();
+    readonly Dictionary<Picture, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<TextLabel, Button?> _labelButtons = new(ReferenceEqualityComparer.Instance);
     int _labelButtonsVersion = -1;
 
@@ -71,6 +72,11 @@ public sealed class UiRenderer
         var r = map.Map(image.FilledRect);
         if (r.Width <= 0 || r.Height <= 0) return;
         var c = ToRaylib(color);
+        if (image.Picture is { } picture)
+        {
+            DrawPicture(picture, r, c);
+            return;
+        }
         if (image.Sprite is { Length: > 0 } sprite)
         {
             if (Sprites.Draw(sprite, r, c)) return;
@@ -84,6 +90,33 @@ public sealed class UiRenderer
             Raylib.DrawRectangleRounded(rec, roundness, Math.Clamp((int)(radius / 2), 4, 16), c);
         }
         else Raylib.DrawRectangleRec(rec, c);
+    }
+
+    /// <summary>A painted picture stretched over the rect; its texture is made the first time it is drawn and kept.</summary>
+    unsafe void DrawPicture(Picture picture, Rect r, Raylib_cs.Color tint)
+    {
+        if (!_pictures.TryGetValue(picture, out var texture))
+        {
+            fixed (byte* data = picture.Pixels)
+            {
+                var img = new Raylib_cs.Image
+                {
+                    Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _pictures[picture] = texture;
+        }
+        var source = new Rectangle(0, 0, picture.Width, picture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0, tint);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _pictures.Values) Raylib.UnloadTexture(t);
+        _pictures.Clear();
     }
 
     void DrawLabel(TextLabel label, CanvasMap map)

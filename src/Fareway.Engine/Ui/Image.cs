@@ -25,6 +25,9 @@ public sealed class Image : UiBehaviour
     /// <summary>Name of a sprite the host generates ("lock", "coin", ...); null for a plain rectangle.</summary>
     public string? Sprite { get; set; }
 
+    /// <summary>A picture the game painted (an avatar, a flag), drawn under <see cref="DrawColor"/>; it wins over <see cref="Sprite"/>.</summary>
+    public Picture? Picture { get; set; }
+
     /// <summary>Whether this image takes the pointer (and so hides what is under it from the pointer).</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -10,9 +10,14 @@ public sealed class MenuBackKey : Behaviour
 {
     public Menu? menu;
 
+    /// <summary>Dialogs over the menu that answer Esc themselves; while one is up the menu leaves Esc alone.</summary>
+    public List<SceneObject> modals = new();
+
     protected override void OnUpdate()
     {
         if (menu is null || !World.Input.WentDown(Key.Escape) || World.Ui.IsTyping) return;
+        foreach (var m in modals)
+            if (m is { ActiveInHierarchy: true }) return;
         GoBack(menu);
     }
 

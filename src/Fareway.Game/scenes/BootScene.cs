@@ -22,6 +22,8 @@ public static class BootScene
         manager.controller = ads;
         ads._admobManager = manager;
 
+        Parts.StartUpServices.Build(scene);
+
         var canvas = UiKit.Canvas(scene);
         UiKit.Panel(canvas.Object, "Background", new Color(14, 18, 26));
         UiKit.Label(canvas.Object, "Message", "Starting up", new Vector2(600, 60), Vector2.Zero, 30);

@@ -65,6 +65,7 @@ public static class MenuScene
         menu.nocash = BuildNoCash(canvas, menu);
         menu.Loading = BuildLoading(canvas);
         menu.LoadingAdPanel = BuildLoadingAdPanel(canvas);
+        Parts.MenuProfile.Build(scene, menu, canvas);
     }
 
     static void SetLook(World world)
@@ -244,7 +245,9 @@ public static class MenuScene
         float x = -260;
         foreach (var (name, caption) in new[] { ("Privacy", "Privacy"), ("RateUs", "Rate us"), ("MoreByUs", "More games") })
         {
-            UiKit.Button(main, name, caption, new Vector2(230, 56), new Vector2(x, 290), () => menu.Menu_Function(name), Quiet);
+            // "Rate us" asks for stars first; the store page follows a good rating.
+            Action press = name == "RateUs" ? () => Parts.ReviewDialog.Open(menu.World, menu) : () => menu.Menu_Function(name);
+            UiKit.Button(main, name, caption, new Vector2(230, 56), new Vector2(x, 290), press, Quiet);
             x += 260;
         }
         return main;
