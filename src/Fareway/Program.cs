@@ -21,7 +21,7 @@ namespace Fareway
                       [--scene NAME | --level N [--vehicle 1-4] [--weather 0-2]]
               fareway --headless [--frames N] [--data-dir DIR] [--scene NAME | --level N ...]
               fareway script FILE [--trace OUT.jsonl] [--data-dir DIR] [--window]
-              fareway analytics-summary [--data-dir DIR]
+              fareway analytics-summary [--data-dir DIR] [--since YYYY-MM-DD]
             """;
 
         public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -243,10 +243,18 @@ namespace Fareway
 
         static int AnalyticsSummary(string[] args, TextWriter output, TextWriter error)
         {
-            var o = new Options(args, ["--data-dir"], []);
+            var o = new Options(args, ["--data-dir", "--since"], []);
+            if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
+            DateOnly? since = null;
+            if (o.Value("--since") is { } day)
+            {
+                if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var first))
+                    throw new UsageException($"--since needs a day as YYYY-MM-DD, not \"{day}\"");
+                since = first;
+            }
             var paths = DataPaths.Resolve(o.Value("--data-dir"));
             if (!File.Exists(paths.AnalyticsFile)) { output.WriteLine($"no analytics recorded yet ({paths.AnalyticsFile})"); return 0; }
-            var summary = AnalyticsRecorder.Summarize(paths.AnalyticsFile);
+            var summary = AnalyticsRecorder.Summarize(paths.AnalyticsFile, since);
             output.WriteLine(summary.ToString());
             return 0;
         }

@@ -55,7 +55,14 @@ public static class ProfileArt
         c.Ellipse(C(d.Shirt), 0.5f, 1.02f, 0.42f, 0.3f);
         c.Polygon(C(d.Shirt) * new Color(200, 200, 200), V(0.42f, 0.74f), V(0.5f, 0.84f), V(0.58f, 0.74f));
         c.Rect(skin * new Color(225, 225, 225), 0.43f, 0.6f, 0.14f, 0.15f);
-        if (d.HairStyle is 2 or 3) c.Ellipse(hair, 0.5f, d.HairStyle == 2 ? 0.5f : 0.58f, 0.25f, d.HairStyle == 2 ? 0.3f : 0.26f);
+        // Long hair falls behind the head and down beside it, never under the chin.
+        if (d.HairStyle is 2 or 3)
+        {
+            c.Ellipse(hair, 0.5f, 0.42f, 0.24f, 0.24f);
+            float bottom = d.HairStyle == 2 ? 0.78f : 0.6f;
+            c.Rect(hair, 0.265f, 0.4f, 0.09f, bottom - 0.4f);
+            c.Rect(hair, 0.645f, 0.4f, 0.09f, bottom - 0.4f);
+        }
         c.Ellipse(skin, 0.5f, 0.45f, 0.19f, 0.22f);
         c.Ellipse(skin, 0.31f, 0.47f, 0.035f, 0.05f);
         c.Ellipse(skin, 0.69f, 0.47f, 0.035f, 0.05f);

@@ -23,10 +23,20 @@ public sealed record AnalyticsSummary(
     int SkippedLines,
     string? Error = null)
 {
+    /// <summary>Events per day (UTC), oldest day first.</summary>
+    public IReadOnlyDictionary<DateOnly, int> EventsPerDay { get; init; } = new SortedDictionary<DateOnly, int>();
+
+    /// <summary>Ad revenue reported per ad format and currency, ordered by format.</summary>
+    public IReadOnlyDictionary<(string Format, string Currency), double> RevenuePerFormat { get; init; } =
+        new SortedDictionary<(string, string), double>();
+
+    /// <summary>The first day counted, when the summary was asked to start at one.</summary>
+    public DateOnly? Since { get; init; }
+
     /// <summary>The same report as <see cref="Format"/>, so printing a summary prints something readable.</summary>
     public override string ToString() => Format();
 
-    /// <summary>Human-readable report, busiest events first.</summary>
+    /// <summary>Human-readable report: busiest events first, then the days, then the revenue.</summary>
     public string Format()
     {
         var text = new StringBuilder();
@@ -34,11 +44,33 @@ public sealed record AnalyticsSummary(
         {
             text.Append("error: ").Append(Error).Append('\n');
         }
+        if (Since is { } since)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"since {since:yyyy-MM-dd}\n");
+        }
         text.Append(CultureInfo.InvariantCulture, $"{TotalEvents} events, {UserPropertyUpdates} user property updates, {SkippedLines} unreadable lines\n");
         var width = EventCounts.Keys.Select(k => k.Length).DefaultIfEmpty(0).Max();
         foreach (var (name, count) in EventCounts.OrderByDescending(e => e.Value).ThenBy(e => e.Key, StringComparer.Ordinal))
         {
             text.Append("  ").Append(name.PadRight(width)).Append(CultureInfo.InvariantCulture, $"  {count}\n");
+        }
+        if (EventsPerDay.Count > 0)
+        {
+            text.Append("per day:\n");
+            foreach (var (day, count) in EventsPerDay)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"  {day:yyyy-MM-dd}  {count}\n");
+            }
+        }
+        if (RevenuePerFormat.Count > 0)
+        {
+            text.Append("ad revenue per format:\n");
+            var formatWidth = RevenuePerFormat.Keys.Max(k => k.Format.Length);
+            foreach (var ((format, currency), value) in RevenuePerFormat)
+            {
+                text.Append("  ").Append(format.PadRight(formatWidth))
+                    .Append(CultureInfo.InvariantCulture, $"  {value:0.######} {currency}\n");
+            }
         }
         return text.ToString();
     }
@@ -145,11 +177,21 @@ public sealed class AnalyticsRecorder : IDisposable
         return true;
     }
 
-    /// <summary>Counts the entries of an analytics file, skipping lines that are not entries. Never throws.</summary>
-    public static AnalyticsSummary Summarize(string filePath)
+    /// <summary>The ad revenue event: its format and value parameters are summed per format.</summary>
+    public const string RevenueEvent = "ad_impression";
+
+    /// <summary>
+    /// Counts the entries of an analytics file, skipping lines that are not entries: per event name, per
+    /// day, and the ad revenue per format. With <paramref name="since"/>, entries of earlier days (UTC)
+    /// are left out. Never throws.
+    /// </summary>
+    public static AnalyticsSummary Summarize(string filePath, DateOnly? since = null)
     {
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var days = new SortedDictionary<DateOnly, int>();
+        var revenue = new SortedDictionary<(string, string), double>();
         int events = 0, properties = 0, skipped = 0;
+        string? error = null;
         try
         {
             foreach (var line in File.ReadLines(filePath))
@@ -158,29 +200,47 @@ public sealed class AnalyticsRecorder : IDisposable
                 {
                     continue;
                 }
-                switch (ReadEntry(line))
+                var entry = ReadEntry(line);
+                if (entry.Kind is not ("event" or "user_property") || entry.Name is null)
                 {
-                    case ("event", { } name):
-                        counts[name] = counts.GetValueOrDefault(name) + 1;
-                        events++;
-                        break;
-                    case ("user_property", _):
-                        properties++;
-                        break;
-                    default:
-                        skipped++;
-                        break;
+                    skipped++;
+                    continue;
+                }
+                if (since is { } first && (entry.Day is not { } day || day < first))
+                {
+                    continue;
+                }
+                if (entry.Kind == "user_property")
+                {
+                    properties++;
+                    continue;
+                }
+                counts[entry.Name] = counts.GetValueOrDefault(entry.Name) + 1;
+                events++;
+                if (entry.Day is { } d)
+                {
+                    days[d] = days.GetValueOrDefault(d) + 1;
+                }
+                if (entry.Name == RevenueEvent && entry.Format is { } format && entry.Value is { } value)
+                {
+                    var key = (format, entry.Currency ?? "");
+                    revenue[key] = revenue.GetValueOrDefault(key) + value;
                 }
             }
         }
         catch (Exception e)
         {
-            return new AnalyticsSummary(counts, events, properties, skipped, e.Message);
+            error = e.Message;
         }
-        return new AnalyticsSummary(counts, events, properties, skipped);
+        return new AnalyticsSummary(counts, events, properties, skipped, error)
+        {
+            EventsPerDay = days, RevenuePerFormat = revenue, Since = since,
+        };
     }
 
-    static (string? Kind, string? Name) ReadEntry(string line)
+    readonly record struct Entry(string? Kind, string? Name, DateOnly? Day, string? Format, double? Value, string? Currency);
+
+    static Entry ReadEntry(string line)
     {
         try
         {
@@ -191,13 +251,32 @@ public sealed class AnalyticsRecorder : IDisposable
                 && root.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
                 && IsValidName(name.GetString()))
             {
-                return (kind.GetString(), name.GetString());
+                DateOnly? day = null;
+                if (root.TryGetProperty("time", out var time) && time.ValueKind == JsonValueKind.String &&
+                    DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture,
+                        DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at))
+                {
+                    day = DateOnly.FromDateTime(at);
+                }
+                string? format = null, currency = null;
+                double? value = null;
+                if (root.TryGetProperty("params", out var ps) && ps.ValueKind == JsonValueKind.Object)
+                {
+                    if (ps.TryGetProperty("ad_format", out var f) && f.ValueKind == JsonValueKind.String) format = f.GetString();
+                    if (ps.TryGetProperty("currency", out var c) && c.ValueKind == JsonValueKind.String) currency = c.GetString();
+                    if (ps.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var amount)
+                        && double.IsFinite(amount))
+                    {
+                        value = amount;
+                    }
+                }
+                return new Entry(kind.GetString(), name.GetString(), day, format, value, currency);
             }
         }
         catch (JsonException)
         {
         }
-        return (null, null);
+        return default;
     }
 
     void Record(string kind, string name, IReadOnlyList<(string Name, object Value)> parameters)

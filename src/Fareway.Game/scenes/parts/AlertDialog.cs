@@ -21,7 +21,7 @@ public static class AlertDialog
         var box = UiRect.Create(panel, "dialogueBoxRect").Centered(new Vector2(1024, 40));
         var frame = UiRect.Create(box.Object, "Frame").Stretch(-28, -86, -28, -112);
         var frameImage = frame.Object.AddComponent<Image>();
-        frameImage.Color = Card;
+        frameImage.Color = Card.WithAlpha(255);
         frameImage.CornerRadius = 18;
 
         var titleRow = UiRect.Create(box.Object, "titleBoxRect")

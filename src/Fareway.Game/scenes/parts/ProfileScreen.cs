@@ -35,7 +35,7 @@ public static class ProfileScreen
         l.SaveNametext1 = Line(badge.Object, "SaveNametext1", "", new Vector2(210, 36), new Vector2(48, -22), 28);
         Line(badge.Object, "AgeCaption", "Age", new Vector2(60, 26), new Vector2(-28, 12), 20, Quiet);
         l.ageText1 = Line(badge.Object, "ageText1", "", new Vector2(150, 26), new Vector2(78, 12), 20, Soft);
-        Line(badge.Object, "Hint", "Your profile  \u203a", new Vector2(210, 22), new Vector2(48, 36), 16, Accent);
+        Line(badge.Object, "Hint", "Your profile  \u00bb", new Vector2(210, 22), new Vector2(48, 36), 16, Accent);
 
         // ---- the screen of the pickers ----
         var screen = UiKit.Panel(canvas, "Profile_Screen", Backdrop);
@@ -57,8 +57,8 @@ public static class ProfileScreen
         UiKit.Button(card, "SaveName", "Save", new Vector2(220, 66), new Vector2(0, 240), l.SaveName, Good);
 
         var pickers = CardBox(screen, "Pickers", new Vector2(820, 600), new Vector2(200, 30));
-        Line(pickers, "AvatarHeading", "Avatar", new Vector2(300, 34), new Vector2(-240, -270), 28, Accent);
-        Displays(pickers, "profileAvtar1", avatars, new Vector2(40, 40), new Vector2(-320, -270), l.profileAvtar1);
+        Line(pickers, "AvatarHeading", "Avatar", new Vector2(120, 34), new Vector2(-330, -270), 28, Accent);
+        Displays(pickers, "profileAvtar1", avatars, new Vector2(40, 40), new Vector2(-240, -270), l.profileAvtar1);
         var avatarGrid = UiRect.Create(pickers, "Avatars").Centered(new Vector2(780, 210), new Vector2(0, -150)).Object;
         for (int i = 0; i < avatars.Count; i++)
         {
@@ -72,9 +72,9 @@ public static class ProfileScreen
             l.playerButtons.Add(b.Object);
         }
 
-        Line(pickers, "FlagHeading", "Flag", new Vector2(300, 34), new Vector2(-240, -26), 28, Accent);
-        Displays(pickers, "FlagAvatar1", flags.Select(f => f.Flag).ToList(), new Vector2(48, 32), new Vector2(-320, -26), l.FlagAvatar1);
-        var flagGrid = UiRect.Create(pickers, "Flags").Centered(new Vector2(780, 320), new Vector2(0, 130)).Object;
+        Line(pickers, "FlagHeading", "Flag", new Vector2(120, 34), new Vector2(-330, -38), 28, Accent);
+        Displays(pickers, "FlagAvatar1", flags.Select(f => f.Flag).ToList(), new Vector2(48, 32), new Vector2(-256, -38), l.FlagAvatar1);
+        var flagGrid = UiRect.Create(pickers, "Flags").Centered(new Vector2(780, 320), new Vector2(0, 146)).Object;
         for (int i = 0; i < flags.Count; i++)
         {
             int index = i, col = i % 7, row = i / 7;
