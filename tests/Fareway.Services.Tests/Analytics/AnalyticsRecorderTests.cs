@@ -204,6 +204,41 @@ public sealed class AnalyticsRecorderTests : IDisposable
     }
 
     [Fact]
+    public void Summarize_counts_per_day_sums_revenue_per_format_and_currency_and_starts_at_a_given_day()
+    {
+        static string Line(string time, string name, string parameters = "") =>
+            $"{{\"time\":\"{time}\",\"kind\":\"event\",\"name\":\"{name}\",\"params\":{{{parameters}}}}}\n";
+        static string Paid(string format, double value, string currency) =>
+            $"\"ad_platform\":\"AdMob\",\"ad_format\":\"{format}\",\"value\":{value.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"currency\":\"{currency}\"";
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath,
+            Line("2026-12-20T23:59:59.900Z", "app_open") +
+            Line("2026-12-20T23:59:59.950Z", "ad_impression") +
+            Line("2026-12-20T23:59:59.990Z", "ad_impression", Paid("Banner", 0.012345, "EUR")) +
+            Line("2026-12-24T08:00:00.000Z", "app_open") +
+            Line("2026-12-24T08:01:00.000Z", "ad_impression", Paid("Banner", 0.5, "EUR")) +
+            Line("2026-12-24T08:02:00.000Z", "ad_impression", Paid("Rewarded Ad", 0.25, "USD")) +
+            Line("2026-12-24T08:03:00.000Z", "ad_impression", Paid("Banner", 0.125, "USD")));
+
+        var all = AnalyticsRecorder.Summarize(FilePath);
+        Assert.Equal(new Dictionary<DateOnly, int> { [new(2026, 12, 20)] = 3, [new(2026, 12, 24)] = 4 }, all.EventsPerDay);
+        Assert.Equal(0.512345, all.RevenuePerFormat[("Banner", "EUR")], 9);
+        Assert.Equal(0.125, all.RevenuePerFormat[("Banner", "USD")], 9);
+        Assert.Equal(0.25, all.RevenuePerFormat[("Rewarded Ad", "USD")], 9);
+        Assert.Equal(3, all.RevenuePerFormat.Count);
+        var report = all.Format();
+        Assert.Contains("  2026-12-20  3\n", report);
+        Assert.Contains("ad revenue per format:\n", report);
+        Assert.Contains("Banner       0.512345 EUR\n", report);
+
+        var recent = AnalyticsRecorder.Summarize(FilePath, new DateOnly(2026, 12, 24));
+        Assert.Equal(4, recent.TotalEvents);
+        Assert.Equal(new Dictionary<string, int> { ["ad_impression"] = 3, ["app_open"] = 1 }, recent.EventCounts);
+        Assert.Equal(0.5, recent.RevenuePerFormat[("Banner", "EUR")], 9);
+        Assert.StartsWith("since 2026-12-24\n4 events", recent.Format());
+    }
+
+    [Fact]
     public void Summarize_reports_a_missing_file_instead_of_throwing()
     {
         var summary = AnalyticsRecorder.Summarize(Path.Combine(_dir, "nothing.jsonl"));
