@@ -64,6 +64,7 @@ public class ScriptCommandTests
     [InlineData("proving-drive.script", 2)]
     [InlineData("other-street.script", 10)]
     [InlineData("held-throttle.script", 7)]
+    [InlineData("profile.script", 10)]
     public void The_example_scripts_hold_every_expect_headless(string file, int held)
     {
         var result = FarewayProcess.Run(Limit, "script", Script(file));
