@@ -194,6 +194,31 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void A_low_rating_thanks_the_player_without_the_store_page_and_Escape_closes_the_dialog_alone()
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        g.Press("RateUs");
+        Assert.False(g.Obj("submitButton").GetComponent<Button>()!.Interactable);
+        g.Press("Star2");
+        Assert.Equal(2, Game.Services.InAppReview.Instance!.ui.SelectedStars);
+        g.Press("submitButton");
+        Assert.Empty(g.Devices.OpenedPages);
+        Assert.Equal(Game.Services.ReviewPrompt.ThanksTitle, Game.Ui.AlertMessage.Instance!.titleText!.Text);
+        Assert.True(Game.Ui.AlertMessage.Instance.IsShown);
+        g.Run(3.1);
+        Assert.False(Game.Ui.AlertMessage.Instance.IsShown);
+
+        g.Press("RateUs");
+        g.World.Input.SetKey(Key.Escape, true);
+        g.Host.RunFrames(1);
+        g.World.Input.SetKey(Key.Escape, false);
+        Assert.False(g.Shown("reviewDialog"));
+        Assert.False(g.Menu.Exit!.ActiveSelf);
+        Assert.True(g.Shown("Menu_Panel"));
+    }
+
+    [Fact]
     public void Escape_goes_back_one_screen_through_the_back_buttons()
     {
         using var g = new GameWorld();

@@ -25,12 +25,16 @@ public sealed class AlertPrompt : Behaviour
 
     protected override void OnEnable()
     {
+        // The alert brings its own dimmed backdrop; the screen's own is kept for its own card.
+        var backdrop = GetComponent<Image>();
         if (Alert is not { } alert)
         {
             card?.SetActive(true);
+            if (backdrop is not null) backdrop.Enabled = true;
             return;
         }
         card?.SetActive(false);
+        if (backdrop is not null) backdrop.Enabled = false;
         if (yes is not null || no is not null) alert.ShowAlert_YesNo(title, message(), yes, no);
         else alert.ShowAlert_Ok(title, message());
         _asked = true;

@@ -170,4 +170,43 @@ public class ProfileSequenceTests
         Assert.False(g.Shown("AdvertiseLoad"));
         Assert.True(g.Shown("YourDataPanel"));
     }
+
+    [Fact]
+    public void Escape_skips_the_sequence_leaves_the_card_by_its_button_and_closes_the_profile_screen_but_waits_out_the_overlay()
+    {
+        using var g = new GameWorld(firstStart: true);
+        g.StartApp();
+        void Esc()
+        {
+            g.World.Input.SetKey(Key.Escape, true);
+            g.Host.RunFrames(1);
+            g.World.Input.SetKey(Key.Escape, false);
+            g.Host.RunFrames(1);
+        }
+        var p = Profile(g);
+        p.AgreeToPrivacyPolicy();
+        Esc();
+        Assert.True(g.Shown("AdvertiseLoad") && g.Shown("PrivacyPanel"));
+        g.Run(2.05);
+        Esc();
+        Assert.True(g.Shown("Menu_Panel"));
+        Assert.False(g.Shown("YourDataPanel") || g.Menu.Exit!.ActiveSelf);
+        Assert.True(g.Store.HasKey("PlayerName"));
+
+        g.Press("Profile");
+        p.SelectPlayerCountry(1);
+        p.SaveSelectedCountry();
+        g.Run(2.05);
+        Assert.True(g.Shown("DrivingLicencePanel"));
+        Esc();
+        Assert.False(g.Shown("DrivingLicencePanel"));
+        Assert.True(g.Shown("Menu_Panel") && g.Shown("AdvertiseLoad"));
+        g.Run(2.05);
+
+        g.Press("PlayerBadge");
+        Esc();
+        Assert.False(g.Shown("Profile_Screen"));
+        Assert.True(g.Shown("Menu_Panel"));
+        Assert.False(g.Menu.Exit!.ActiveSelf);
+    }
 }
