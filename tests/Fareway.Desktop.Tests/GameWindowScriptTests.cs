@@ -57,6 +57,47 @@ public class GameWindowScriptTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [WindowFact]
+    public void The_licence_card_shows_the_painted_photo_logo_and_flag_chosen()
+    {
+        var dir = Directory.CreateTempSubdirectory("fareway-window-licence-");
+        try
+        {
+            var card = Path.Combine(dir.FullName, "card.png");
+            var script = Path.Combine(dir.FullName, "licence.script");
+            // The first start opens the profile sequence by itself; its choices are made straight away.
+            File.WriteAllLines(script,
+            [
+                "load 0", "wait 3.2", "expect active PrivacyPanel true",
+                "call PlayerProfileSystem.SelectPlayerAvatar 4", "call PlayerProfileSystem.SelectPlayerCompanyLogo 8",
+                "call PlayerProfileSystem.SelectPlayerCountry 15", "call PlayerProfileSystem.SaveSelectedCountry", "wait 2.1",
+                "expect active DrivingLicencePanel true", $"shot {card}",
+            ]);
+            var (code, output) = RunGame(TimeSpan.FromSeconds(90), "script", script, "--window", "--data-dir", dir.FullName);
+            Assert.True(code == 0, output);
+
+            using var shot = Png.Load(card);
+            // The flag of Japan where the card's flag is: a red disc on white.
+            var centre = shot.At(940, 510);
+            Assert.True(centre.R > 150 && centre.G < 60 && centre.B < 90, $"flag centre {centre.R},{centre.G},{centre.B}");
+            var field = shot.At(896, 482);
+            Assert.True(field.R > 230 && field.G > 230 && field.B > 230, $"flag field {field.R},{field.G},{field.B}");
+            // The photo and the logo are pictures, not plain boxes.
+            var photo = new Rect(290, 296, 160, 160);
+            var colours = new HashSet<int>();
+            for (int y = (int)photo.Y; y < photo.Bottom; y += 3)
+                for (int x = (int)photo.X; x < photo.Right; x += 3)
+                {
+                    var c = shot.At(x, y);
+                    colours.Add(c.R >> 4 << 8 | c.G >> 4 << 4 | c.B >> 4);
+                }
+            Assert.True(colours.Count > 12, $"{colours.Count} colours in the photo");
+            var sky = shot.At(935, 135); // the mountain logo's sky, above the peaks
+            Assert.True(sky.B > 180 && sky.R < 140, $"logo {sky.R},{sky.G},{sky.B}");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     static (int Code, string Output) RunGame(TimeSpan timeout, params string[] args)
     {
         var self = Environment.ProcessPath;
