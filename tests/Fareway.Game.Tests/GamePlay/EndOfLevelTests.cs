@@ -101,8 +101,11 @@ public class EndOfLevelTests
     [Theory]
     [InlineData(3, 0, 5, "Two Stars")] // 2 min 55 s left
     [InlineData(4, 0, 5, "Three Stars")] // 3 min 55 s left
-    [InlineData(3, 0, 35, "One Star")] // 2 min 25 s left
+    [InlineData(3, 0, 35, "Two Stars")] // 2 min 25 s left
     [InlineData(1, 0, 5, "Two Stars")] // 0 min 55 s left
+    [InlineData(3, 0, 23, "Two Stars")] // 2 min 37 s left: more time than 0:55 never rates lower
+    [InlineData(1, 0, 9.5, "One Star")] // 0 min 50 s left
+    [InlineData(1, 0, 8.5, "Two Stars")] // 0 min 51 s left
     public void A_taxi_win_writes_its_stars_from_the_time_left(int minutes, int seconds, double driven, string line)
     {
         using var p = new PlayWorld(level: 4);

@@ -33,8 +33,20 @@ public static class Progress
         return false;
     }
 
-    /// <summary>The rating of a taxi win from the time left as the countdown last showed it.</summary>
-    public static int Stars(int minutesLeft, int secondsLeft) => minutesLeft >= 3 ? 3 : secondsLeft >= 51 ? 2 : 1;
+    /// <summary>
+    /// The rating of a taxi win from the time left as the countdown last showed it: three stars with three
+    /// minutes or more, two with 51 seconds or more in all, else one. The seconds are counted in all,
+    /// not as the seconds part of the clock, so more time left never rates lower (2:37 is not one star
+    /// while 0:55 is two).
+    /// </summary>
+    public static int Stars(int minutesLeft, int secondsLeft)
+    {
+        int left = GameManager.CountdownSeconds(minutesLeft, secondsLeft);
+        return minutesLeft >= 3 ? 3 : left >= TwoStarSeconds ? 2 : 1;
+    }
+
+    /// <summary>Seconds left in all from which a taxi win rates two stars.</summary>
+    public const int TwoStarSeconds = 51;
 
     public static string StarsLine(int stars) => stars switch { 3 => "Three Stars", 2 => "Two Stars", _ => "One Star" };
 }
