@@ -141,6 +141,52 @@ public class EndOfLevelTests
         Assert.Equal(1, p.Events("user_clicked_resume_button"));
     }
 
+    [Theory]
+    [InlineData("time", 0, "Time's up: the fare ran out of time")]
+    [InlineData("wreck", 0, "Your car is wrecked")]
+    [InlineData("damage zone", 0, "Your car is wrecked")]
+    [InlineData("cone", 10, "You hit a cone")]
+    public void The_fail_panel_says_why_the_level_failed(string how, int level, string reason)
+    {
+        using var p = new PlayWorld(level);
+        if (how == "time")
+        {
+            p.Gm.s_minutes[level] = 0;
+            p.Gm.s_second[level] = 2;
+        }
+        p.SkipToDriving();
+        switch (how)
+        {
+            case "wreck":
+                p.Ride.CarHealth = 5;
+                p.Touch(p.Obj("City_Pre/Traffic/Traffic_0"));
+                break;
+            case "damage zone":
+                p.Ride.CarHealth = 5;
+                p.Touch(p.Obj("Level_0/Damage_0"));
+                break;
+            case "cone":
+                p.Touch(p.Obj("Level_10/Cone_0"));
+                break;
+        }
+        p.RunUntil(() => p.Shown("Failed_Panel"), 8);
+        Assert.Equal(reason, p.G.Obj("Failed_Panel/FailReason").GetComponent<Engine.TextLabel>()!.Text);
+        Assert.True(p.Shown("Failed_Panel/FailReason"));
+
+        // A later fail of another kind does not change what the panel says.
+        p.Ride.CarHealth = 0;
+        p.Touch(p.Obj("City_Pre/Traffic/Traffic_0"));
+        Assert.Equal(reason, p.Gm.FailReasonLabel!.Text);
+    }
+
+    [Theory]
+    [InlineData("Cone_3", FailReason.HitCone)]
+    [InlineData("Barrier_0", FailReason.HitBarrier)]
+    [InlineData("Parked_1", FailReason.HitParkedCar)]
+    [InlineData("Bollard", FailReason.HitObstacle)]
+    public void A_parking_obstacle_is_named_by_its_kind(string obstacle, FailReason expected) =>
+        Assert.Equal(expected, FailReasons.ForObstacle(obstacle));
+
     [Fact]
     public void Next_hands_back_to_the_level_list_and_restart_reloads_the_level()
     {

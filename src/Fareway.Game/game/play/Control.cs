@@ -176,7 +176,7 @@ public sealed class Control : Behaviour
                 break;
             case "Damage":
                 CarHealth -= Damag;
-                if (CarHealth <= 0) Manager?.Failed();
+                if (CarHealth <= 0) Manager?.Failed(FailReason.Wrecked);
                 break;
             case "Respawn":
                 Manager?.Win();
@@ -327,7 +327,7 @@ public sealed class Control : Behaviour
         if (other.CompareTag("Damage") || other.CompareTag("Traffic"))
         {
             CarHealth -= Damag;
-            if (CarHealth <= 0) Manager?.Failed();
+            if (CarHealth <= 0) Manager?.Failed(FailReason.Wrecked);
             float h = CarHealth;
             SceneObject? face = h > 60 && h <= 80 ? Emoji1 : h > 20 && h <= 60 ? Emoji2 : h > 9 && h <= 20 ? Emoji3 : null;
             if (face is not null)
@@ -344,7 +344,7 @@ public sealed class Control : Behaviour
             // A second hit while the obstacle shows the warning colour must not save the warning as its own.
             var current = renderer?.Material;
             if (current is null || current != change) oldmaterial = current;
-            StartRoutine(MaterialChange(renderer, oldmaterial));
+            StartRoutine(MaterialChange(renderer, oldmaterial, FailReasons.ForObstacle(other.Name)));
         }
     }
 
@@ -357,7 +357,7 @@ public sealed class Control : Behaviour
     }
 
     /// <summary>The hit obstacle blinks twice in real time, then the parking fails, whatever the time scale.</summary>
-    IEnumerator MaterialChange(MeshRenderer? obstacle, Material? own)
+    IEnumerator MaterialChange(MeshRenderer? obstacle, Material? own, FailReason why)
     {
         yield return Wait.RealSeconds(0.1f);
         SetMaterial(obstacle, change);
@@ -368,7 +368,7 @@ public sealed class Control : Behaviour
         yield return Wait.RealSeconds(0.5f);
         SetMaterial(obstacle, own);
         yield return Wait.RealSeconds(0.5f);
-        Manager?.Failed();
+        Manager?.Failed(why);
     }
 
     static void SetMaterial(MeshRenderer? renderer, Material? material)

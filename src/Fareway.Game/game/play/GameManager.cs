@@ -49,6 +49,9 @@ public sealed class GameManager : Behaviour
     public List<Image> WinStars = new();
     public TextLabel? WinRating, WinTime;
 
+    /// <summary>The fail panel's line that says why the level failed.</summary>
+    public TextLabel? FailReasonLabel;
+
     /// <summary>Lamps and lit windows: dark by day, glowing at night and in the rain.</summary>
     public List<Material> NightLights = new();
 
@@ -62,6 +65,9 @@ public sealed class GameManager : Behaviour
     float m_leftTime;
     public bool m_startTimer;
     public bool isComp, isFail;
+
+    /// <summary>Why the level failed: the reason of the first fail, the one that counted.</summary>
+    public FailReason failReason;
 
     /// <summary>Time left on the countdown, seconds (read by the HUD and tests).</summary>
     public float TimeLeft => m_leftTime;
@@ -195,7 +201,7 @@ public sealed class GameManager : Behaviour
         {
             if (m_timerLabel is not null) m_timerLabel.Text = "0 0 : 0 0";
             m_startTimer = false;
-            Failed();
+            Failed(FailReason.TimeUp);
         }
         if (text is not null && uiManage.score != _shownScore)
         {
@@ -272,11 +278,16 @@ public sealed class GameManager : Behaviour
             WinTime.Text = stars > 0 ? "Time left  " + TimerText(Math.Max(0, m_startingMinutes), Math.Max(0, m_seconds)) : "";
     }
 
-    public void Failed()
+    public void Failed() => Failed(FailReason.Unknown);
+
+    /// <summary>Ends the level as failed, as <see cref="Failed()"/>, and tells the fail panel why.</summary>
+    public void Failed(FailReason why)
     {
         StartRoutine(LoadAdsGWFP());
         if (!isComp && !isFail)
         {
+            failReason = why;
+            if (FailReasonLabel is not null) FailReasonLabel.Text = FailReasons.Text(why);
             m_startTimer = false;
             Failedtxt?.SetActive(true);
             FaildoopsSound?.Play();

@@ -154,6 +154,7 @@ public static class Hud
 
         var fail = UiKit.Panel(overlay.Object, "Failed_Panel", UiKit.PanelColor, 180);
         UiKit.Label(fail, "Title", "Level failed", new Vector2(700, 70), new Vector2(0, -80), 52).Color = new Color(240, 90, 80);
+        gm.FailReasonLabel = UiKit.Label(fail, "FailReason", "", new Vector2(700, 40), new Vector2(0, -22), 28);
         UiKit.Button(fail, "Menu", "Menu", new Vector2(200, 64), new Vector2(-120, 60), () => gm.Game_Function("Menu"));
         var failRestart = UiKit.Button(fail, "Restart", "Restart", new Vector2(200, 64), new Vector2(120, 60), () => gm.Game_Function("Restart"));
         fail.SetActive(false);
