@@ -302,7 +302,7 @@ public sealed class AnimationSystem : IWorldSystem
         for (int i = 0; i < _count; i++)
         {
             var a = _items[i];
-            if (a is null || !a.IsActiveAndEnabled) continue;
+            if (a is null || !a.IsActiveAndEnabled || a.HeldByPause) continue;
             try { a.Tick(time.FrameDeltaTime, time.UnscaledDeltaTime); }
             catch (Exception ex) { _world.ReportException($"animation of {a}", ex); }
         }

@@ -34,6 +34,25 @@ public abstract class Behaviour : Component
 
     public GameTime Time => World.Time;
 
+    /// <summary>
+    /// Whether this behaviour stands still while the world's gameplay is paused (<see cref="World.GameplayPaused"/>):
+    /// no per-frame or late steps, routines held with their waits. The objects of the world do; the UI
+    /// (anything under a canvas) and the kept-alive services (ads, analytics) go on.
+    /// </summary>
+    public virtual bool PausesWithGameplay
+    {
+        get
+        {
+            if (Object.IsKeptAlive) return false;
+            for (var o = Object; o is not null; o = o.Parent)
+                if (o.GetComponent<Canvas>() is not null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>True when the world's gameplay is paused and this behaviour pauses with it.</summary>
+    internal bool HeldByPause => World.GameplayPaused && PausesWithGameplay;
+
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnStart() { }
@@ -88,13 +107,14 @@ public abstract class Behaviour : Component
     {
         // Calls are due at fixed times from the start, so a period that is not a whole number of
         // frames does not drift (a 0.05 s spawner on 0.03 s frames still spawns 20 times a second).
-        double due = Time.Time + firstDelay;
-        yield return Wait.UntilTime(due);
+        // One beat for the whole call: a gameplay pause moves it on, and the later calls with it.
+        var beat = Wait.BeatAt(Time.Time + firstDelay);
+        yield return beat;
         while (true)
         {
             action();
-            due += Math.Max(period, 0f);
-            yield return Wait.UntilTime(due);
+            beat.Due += Math.Max(period, 0f);
+            yield return beat;
         }
     }
 }

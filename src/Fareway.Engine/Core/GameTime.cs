@@ -31,16 +31,24 @@ public sealed class GameTime
 
     double _fixedAccumulator;
 
-    internal void BeginFrame(double realSeconds)
+    // This frame's steps of the two clocks exactly as added to them, so a paused routine's wait can be
+    // moved on by the same amount without the rounding of the float deltas.
+    internal double FrameScaledStep { get; private set; }
+    internal double FrameRealStep { get; private set; }
+
+    /// <summary>Starts a frame. With <paramref name="holdFixedSteps"/> (gameplay paused) no fixed step is owed for it.</summary>
+    internal void BeginFrame(double realSeconds, bool holdFixedSteps = false)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         var capped = Math.Min(realSeconds, MaxFrameTime);
         FrameCount++;
         UnscaledDeltaTime = (float)capped;
         FrameDeltaTime = (float)(capped * _timeScale);
+        FrameScaledStep = capped * _timeScale;
+        FrameRealStep = capped;
         RealTime += capped;
         Time += capped * _timeScale;
-        _fixedAccumulator += capped * _timeScale;
+        if (!holdFixedSteps) _fixedAccumulator += capped * _timeScale;
     }
 
     /// <summary>True while another fixed step is owed for the time that has passed.</summary>

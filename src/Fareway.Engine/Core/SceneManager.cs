@@ -87,6 +87,8 @@ public sealed class SceneManager
         _world.Log.Write($"scene loaded: {name}" + (index >= 0 ? $" ({index})" : ""));
         // The sky, fog and sun belong to the scene: a new one starts from the defaults.
         _world.Render.ResetLook();
+        // So does a pause of its play: a new scene starts running.
+        _world.GameplayPaused = false;
         _world.Lifecycle.BeginDeferred();
         try { _builders[name](scene); }
         catch (Exception ex) { _world.ReportException($"building scene \"{name}\"", ex); }

@@ -77,6 +77,15 @@ public sealed class World
     public Scene KeepAliveScene { get; }
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// The game's own pause (a pause menu), not the app's: while set, the world's objects stand still
+    /// (no physics or fixed steps; no per-frame or late steps, routines or animation of behaviours that
+    /// <see cref="Behaviour.PausesWithGameplay"/>), while the UI, the kept-alive services and routines
+    /// marked <see cref="Routine.RunsWhileGameplayPaused"/> go on. The clocks and the time scale are
+    /// untouched. A scene load ends it.
+    /// </summary>
+    public bool GameplayPaused { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Failures caught inside component code, also written to the log.</summary>
@@ -302,11 +311,11 @@ public sealed class World
     /// </summary>
     public void Step(double realSeconds)
     {
-        Time.BeginFrame(realSeconds);
+        Time.BeginFrame(realSeconds, holdFixedSteps: GameplayPaused);
         Lifecycle.RunPendingStarts();
         while (_mainThreadQueue.TryDequeue(out var posted)) Guard("posted call", posted);
 
-        while (Time.TakeFixedStep())
+        while (!GameplayPaused && Time.TakeFixedStep())
         {
             Time.InFixedStep = true;
             int fixedStep = ++_fixedSteps;
@@ -328,7 +337,7 @@ public sealed class World
         int frame = Time.FrameCount;
         var updates = Lifecycle.Updates;
         for (int i = 0; i < updates.Count; i++)
-            if (updates[i] is { Started: true } b && b.IsLive && b.UpdateStamp != frame)
+            if (updates[i] is { Started: true } b && b.IsLive && b.UpdateStamp != frame && !b.HeldByPause)
             {
                 b.UpdateStamp = frame;
                 GuardStep(b, 0);
@@ -338,7 +347,7 @@ public sealed class World
 
         var late = Lifecycle.LateUpdates;
         for (int i = 0; i < late.Count; i++)
-            if (late[i] is { Started: true } b && b.IsLive && b.LateStamp != frame)
+            if (late[i] is { Started: true } b && b.IsLive && b.LateStamp != frame && !b.HeldByPause)
             {
                 b.LateStamp = frame;
                 GuardStep(b, 1);

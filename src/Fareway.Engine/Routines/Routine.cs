@@ -21,5 +21,19 @@ public sealed class Routine
 
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>
+    /// Goes on while the world's gameplay is paused (a pause menu's own loading panel); by default a
+    /// routine stands still then when its owner does (<see cref="Behaviour.PausesWithGameplay"/>).
+    /// Routines it waits on inherit this.
+    /// </summary>
+    public bool RunsWhileGameplayPaused { get; set; }
+
+    /// <summary>Marks the routine to go on through a gameplay pause; returns it.</summary>
+    public Routine ThroughPause()
+    {
+        RunsWhileGameplayPaused = true;
+        return this;
+    }
+
     public void Stop() => IsRunning = false;
 }

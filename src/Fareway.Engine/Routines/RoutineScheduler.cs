@@ -38,6 +38,13 @@ public sealed class RoutineScheduler
             if (r.LastStepFrame == time.FrameCount) continue;
             // A routine ends with its owner from the moment the owner's destruction is asked for.
             if (!r.Owner.IsLive) { r.IsRunning = false; continue; }
+            if (!r.RunsWhileGameplayPaused && r.Owner.HeldByPause)
+            {
+                // Standing still: the wait is moved on by this frame, so it ends as long after the
+                // pause as it had left before it.
+                if (r.Waiting is WaitInstruction held) held.Hold(time);
+                continue;
+            }
             bool ready;
             try { ready = Ready(r, time); }
             catch (Exception ex)
@@ -84,7 +91,11 @@ public sealed class RoutineScheduler
         {
             case WaitInstruction w: w.Begin(_world.Time); r.Waiting = w; break;
             case Routine inner: r.Waiting = inner; break;
-            case IEnumerator nested: r.Waiting = Start(r.Owner, nested, null); break;
+            case IEnumerator nested:
+                var waitedOn = Start(r.Owner, nested, null);
+                waitedOn.RunsWhileGameplayPaused = r.RunsWhileGameplayPaused;
+                r.Waiting = waitedOn;
+                break;
             default: r.Waiting = null; break;
         }
     }

@@ -5,6 +5,9 @@ public abstract class WaitInstruction
 {
     internal abstract void Begin(GameTime time);
     internal abstract bool IsOver(GameTime time);
+
+    /// <summary>The routine stood still this frame (gameplay paused): a timed wait ends that much later.</summary>
+    internal virtual void Hold(GameTime time) { }
 }
 
 public static class Wait
@@ -19,8 +22,8 @@ public static class Wait
 
     public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition);
 
-    /// <summary>Until the scaled clock reaches <paramref name="scaledTime"/>; repeating calls keep their beat with it.</summary>
-    internal static WaitInstruction UntilTime(double scaledTime) => new WaitScaledUntil(scaledTime);
+    /// <summary>A wait for a moment of the scaled clock that can be moved on; repeating calls keep their beat with it.</summary>
+    internal static Beat BeatAt(double scaledTime) => new(scaledTime);
 
     // A wait of s ends on the first frame on which at least s has passed; the slack absorbs the rounding
     // of summed 1/60 s frames so a 0.5 s wait is 30 frames, not 31.
@@ -31,12 +34,16 @@ public static class Wait
         double _end;
         internal override void Begin(GameTime time) => _end = time.Time + seconds;
         internal override bool IsOver(GameTime time) => time.Time + Slack >= _end;
+        internal override void Hold(GameTime time) => _end += time.FrameScaledStep;
     }
 
-    sealed class WaitScaledUntil(double end) : WaitInstruction
+    /// <summary>A moment of the scaled clock; <see cref="Due"/> moves on by a period for each call of a repeating call.</summary>
+    internal sealed class Beat(double due) : WaitInstruction
     {
+        public double Due = due;
         internal override void Begin(GameTime time) { }
-        internal override bool IsOver(GameTime time) => time.Time + Slack >= end;
+        internal override bool IsOver(GameTime time) => time.Time + Slack >= Due;
+        internal override void Hold(GameTime time) => Due += time.FrameScaledStep;
     }
 
     sealed class WaitReal(float seconds) : WaitInstruction
@@ -44,6 +51,7 @@ public static class Wait
         double _end;
         internal override void Begin(GameTime time) => _end = time.RealTime + seconds;
         internal override bool IsOver(GameTime time) => time.RealTime + Slack >= _end;
+        internal override void Hold(GameTime time) => _end += time.FrameRealStep;
     }
 
     sealed class WaitUntil(Func<bool> condition) : WaitInstruction

@@ -1,4 +1,5 @@
 using Fareway.Game.Ads;
+using Fareway.Game.Characters;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
 using Fareway.TestKit;
@@ -124,19 +125,45 @@ public class EndOfLevelTests
     }
 
     [Fact]
-    public void Pause_lets_the_countdown_run_on_behind_the_panel_and_resume_brings_the_sound_back()
+    public void Pause_stops_the_countdown_the_car_the_traffic_and_the_walker_while_its_panel_runs_and_resume_goes_on()
     {
-        using var p = new PlayWorld(level: 0);
+        using var p = new PlayWorld(level: 0, withAds: true);
+        var net = AdsController.Instance!._admobManager!;
         p.SkipToDriving();
-        float before = p.Gm.TimeLeft;
+        // Mid-walk: the passenger has been walking for a second.
+        p.Touch(p.Obj("Level_0/Route/Pick"));
+        p.Run(4.5);
+        var walker = WayPointScript._instance!;
+        Assert.True(walker.IsWalking);
+        var traffic = p.Obj("City_Pre/Traffic/Traffic_0").Transform;
+        var (walkerAt, trafficAt, carAt) = (walker.Transform.Position, traffic.Position, p.Car.Transform.Position);
+        float left = p.Gm.TimeLeft;
+        string label = p.Gm.m_timerLabel!.Text;
+        int interstitials = net.InterstitialRequests;
+
         p.G.Press("Pause");
         Assert.True(p.Shown("Pause_Panel"));
         Assert.True(p.World.Audio.GlobalPause);
-        p.Run(2);
+        Assert.True(p.Shown("LoadingAds"));
+        p.Run(30);
+        Assert.Equal(left, p.Gm.TimeLeft);
+        Assert.Equal(label, p.Gm.m_timerLabel.Text);
+        Assert.Equal(walkerAt, walker.Transform.Position);
+        Assert.Equal(trafficAt, traffic.Position);
+        Assert.Equal(carAt, p.Car.Transform.Position);
+        Assert.False(p.Gm.isFail);
+        // The panel's own loading and interstitial ran; the time scale was left alone.
+        Assert.False(p.Shown("LoadingAds"));
+        Assert.Equal(interstitials + 1, net.InterstitialRequests);
+        Assert.Equal(1f, p.World.Time.TimeScale);
+
         p.G.Press("Resume");
         Assert.False(p.Shown("Pause_Panel"));
         Assert.False(p.World.Audio.GlobalPause);
-        Assert.Equal(before - 2f, p.Gm.TimeLeft, 1);
+        p.Run(2);
+        Assert.Equal(left - 2f, p.Gm.TimeLeft, 1);
+        Assert.NotEqual(trafficAt, traffic.Position);
+        Assert.NotEqual(walkerAt, walker.Transform.Position);
         Assert.Equal(1, p.Events("user_clicked_game_pause_button"));
         Assert.Equal(1, p.Events("user_clicked_resume_button"));
     }

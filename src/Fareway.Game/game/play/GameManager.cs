@@ -312,23 +312,28 @@ public sealed class GameManager : Behaviour
         switch (btn)
         {
             case "Menu":
-                StartRoutine(LoadAdsMain());
+                StartRoutine(LoadAdsMain()).ThroughPause();
                 Event("user_clicked_home_button");
                 break;
             case "Restart":
-                StartRoutine(LoadAdsGLI());
+                StartRoutine(LoadAdsGLI()).ThroughPause();
                 World.Scenes.Load(World.Scenes.ActiveName);
                 World.Time.TimeScale = 1f;
                 Event("user_clicked_restart_button");
                 break;
             case "Pause":
-                StartRoutine(LoadAdsGWFP());
+                // The panel's own loading and ad sequence runs; the car, the traffic, the walkers, the
+                // ride's sequences and the countdown stand still behind it, as when the window is away.
+                // The time scale stays as it was.
+                StartRoutine(LoadAdsGWFP()).ThroughPause();
                 Pause_Panel?.SetActive(true);
+                World.GameplayPaused = true;
                 World.Audio.GlobalPause = true;
                 Event("user_clicked_game_pause_button");
                 break;
             case "Resume":
                 Pause_Panel?.SetActive(false);
+                World.GameplayPaused = false;
                 World.Time.TimeScale = 1f;
                 World.Audio.GlobalPause = false;
                 if (Ads is { } ads)
@@ -410,7 +415,7 @@ public sealed class GameManager : Behaviour
 
     public void HornReward() => Horn?.Play();
 
-    public void GLI() => StartRoutine(LoadAdsGLI());
+    public void GLI() => StartRoutine(LoadAdsGLI()).ThroughPause();
 
     // ---- loading panels before an interstitial ----
 
