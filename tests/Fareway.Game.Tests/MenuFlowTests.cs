@@ -178,6 +178,32 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_garage_view_toggle_answers_the_mouse_on_both_faces()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        g.Press("Play");
+        g.Run(2.1); // past the loading overlay
+        // Both faces stand on one spot; only the shown one may take the click.
+        var at = UiRect.RectOf(g.Obj("Rim")).Center;
+        void ClickAt()
+        {
+            g.World.Input.SetPointerPosition(at);
+            g.World.Input.SetPointerButton(PointerButton.Left, true);
+            g.Host.RunFrames(1);
+            g.World.Input.SetPointerButton(PointerButton.Left, false);
+            g.Host.RunFrames(1);
+        }
+
+        Assert.Equal(g.Obj("Rim"), g.World.Ui.PointerTargetAt(at));
+        ClickAt();
+        Assert.Equal(MenuScene.RimState, g.Menu.Garage_Cam!.LastPlayedState);
+        Assert.Equal(g.Obj("Rim_B"), g.World.Ui.PointerTargetAt(at));
+        ClickAt();
+        Assert.Equal(MenuScene.ShowroomState, g.Menu.Garage_Cam.LastPlayedState);
+    }
+
+    [Fact]
     public void Web_buttons_open_the_configured_pages()
     {
         using var g = new GameWorld();

@@ -20,6 +20,9 @@ public sealed class UiElement
     public Slider? Slider { get; internal set; }
     public PointerTrigger? Trigger { get; internal set; }
 
+    /// <summary>It carries an image or a label, shown or not: with all of them switched off it is hidden, not a bare hit zone.</summary>
+    internal bool HasGraphic { get; set; }
+
     /// <summary>Where it is now, in its canvas's pixels (layout is read live, not kept in the list).</summary>
     public Rect Rect => UiRect.RectOf(Object);
 
@@ -380,16 +383,17 @@ public sealed class UiSystem : IWorldSystem
     }
 
     /// <summary>
-    /// A shown graphic takes the pointer when its raycast flag says so; an element with no graphic
-    /// takes it when it has something listening (an invisible drag area, a hit zone).
+    /// A shown graphic takes the pointer when its raycast flag says so; an element built with no graphic
+    /// takes it when it has something listening (an invisible drag area, a hit zone). One whose graphics
+    /// are all switched off is hidden, and a hidden element takes nothing: the button under it gets the press.
     /// </summary>
     static bool TakesPointer(UiElement e)
     {
         if (!e.Object.IsLive || !e.Object.ActiveInHierarchy) return false;
-        bool graphic = false, takes = false;
-        if (Live(e.Image) is { } img) { graphic = true; takes |= img.RaycastTarget; }
-        if (Live(e.Label) is { } label) { graphic = true; takes |= label.RaycastTarget; }
-        return graphic ? takes : HasHandler(e);
+        bool takes = false;
+        if (Live(e.Image) is { } img) takes |= img.RaycastTarget;
+        if (Live(e.Label) is { } label) takes |= label.RaycastTarget;
+        return e.HasGraphic ? takes : HasHandler(e);
     }
 
     static bool HasHandler(UiElement e) =>
@@ -463,6 +467,7 @@ public sealed class UiSystem : IWorldSystem
             e.Input = input;
             e.Slider = slider;
             e.Trigger = trigger;
+            e.HasGraphic = obj.GetComponent<Image>() is not null || obj.GetComponent<TextLabel>() is not null;
             layer.Items.Add(e);
             _elements[obj] = e;
         }

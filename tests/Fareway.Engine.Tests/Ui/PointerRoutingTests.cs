@@ -54,6 +54,7 @@ public class PointerRoutingTests
     [InlineData("not interactable", "")]    // still covers A, but refuses the click
     [InlineData("button disabled", "")]     // its image still covers A
     [InlineData("object destroyed", "A")]
+    [InlineData("image switched off", "A")]  // a hidden face of a toggle: nothing of it shows, nothing takes the pointer
     public void TopButtonThatCannotBeClicked_IsNeverClicked(string change, string expected)
     {
         var t = new TwoButtons();
@@ -63,6 +64,7 @@ public class PointerRoutingTests
             case "not interactable": t.B.Interactable = false; break;
             case "button disabled": t.B.Enabled = false; break;
             case "object destroyed": t.World.Destroy(t.B.Object); t.World.EndFrame(); break;
+            case "image switched off": t.B.GetComponent<Image>()!.Enabled = false; break;
         }
         t.World.ClickAt(250, 175);
         t.World.ClickAt(350, 225);
