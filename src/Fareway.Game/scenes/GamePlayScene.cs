@@ -78,7 +78,7 @@ public static class GamePlayScene
             var level = new LevelBuilder(scene, palette, hud).Build(data);
             gm.Levels.Add(level.Root);
             route.CheckPointManage.Add(level.Route.Transform);
-            if (n < TaxiListLength) CutScene(cutScenes, gm, data);
+            if (n < TaxiListLength) CutScene(cutScenes, gm, data, level.Root);
         }
 
         BuildVehicles(scene, gm, palette, clips, hud);
@@ -140,11 +140,15 @@ public static class GamePlayScene
 
     // ---- the opening of each taxi level ----
 
-    static void CutScene(SceneObject parent, GameManager gm, LevelData data)
+    static void CutScene(SceneObject parent, GameManager gm, LevelData data, SceneObject level)
     {
         var cut = data.Cutscene ?? DefaultCutScene(data);
         var figure = Props.At(parent, $"Rider_{data.Number}", cut.Figure);
-        Figures.Build(figure, new Color(250, 200, 60), Figures.Bye);
+        // The one who waves in the opening is the passenger who boards: the level's own passenger, where
+        // it waits (the cut-scene cameras look at that spot). A level with no fare gets a stand-in.
+        if (level.FindChild("Rider")?.FindChild("Figure")?.GetComponent<Animator>() is { } passenger)
+            figure.AddComponent<CutSceneWave>().Passenger = passenger;
+        else Figures.Build(figure, new Color(250, 200, 60), Figures.Bye);
         figure.SetActive(false);
         gm.Rider.Add(figure);
 

@@ -1,3 +1,4 @@
+using Fareway.Game.Characters;
 using Fareway.Game.Play;
 using Fareway.TestKit;
 
@@ -13,6 +14,25 @@ public class OpeningAndCountdownTests
     [InlineData(12, 0, "1 2 : 0 0")]
     public void The_countdown_shows_two_digit_places_with_a_space_between(int minutes, int seconds, string shown) =>
         Assert.Equal(shown, GameManager.TimerText(minutes, seconds));
+
+    [Fact]
+    public void The_figure_waving_in_each_taxi_opening_is_the_passenger_who_boards()
+    {
+        using var p = new PlayWorld(level: 0);
+        foreach (int level in Enumerable.Range(LevelNumbers.FirstTaxi, LevelNumbers.LastTaxi + 1))
+        {
+            if (level > 0) p.LoadLevel(level);
+            p.Run(1);
+            var passenger = p.Obj($"Level_{level}/Rider/Figure").GetComponent<Engine.Animator>()!;
+            Assert.True(Figures.Bye == passenger.CurrentState, $"level {level}: the passenger waves in the opening");
+            // No second figure of its own stands in the opening.
+            Assert.Null(p.Gm.Rider[level].FindChild("Figure"));
+
+            p.G.Press("Skip");
+            p.Frames(1);
+            Assert.True(Figures.Idle == passenger.CurrentState, $"level {level}: the passenger stands and waits once driving begins");
+        }
+    }
 
     [Fact]
     public void A_taxi_opening_runs_6_1_s_then_the_first_frame_of_driving_already_counts_down_and_zero_fails_3_s_before_the_panel()
