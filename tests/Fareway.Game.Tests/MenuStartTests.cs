@@ -46,6 +46,7 @@ public class MenuStartTests
         using var g = new GameWorld();
         g.StartApp();
         g.Press("Play"); // the garage's first visit writes the first car's paint keys too
+        g.Host.RunFrames(1);
         g.Store.SetInt("Cash", 9000);
         g.Store.SetInt("IsNext", 1);
         g.Store.SetInt("IsNext2", 1);
@@ -107,6 +108,30 @@ public class MenuStartTests
         Assert.False(g.Shown("Menu_Panel"));
         Assert.Equal(0, g.Store.GetInt("IsNext"));
         Assert.Equal(level, g.Store.GetInt("Level_No"));
+    }
+
+    [Fact]
+    public void Back_from_a_level_the_weather_and_mode_screens_stand_before_the_garage_with_the_car_driven()
+    {
+        using var g = new GameWorld();
+        g.Store.SetInt("IsNext", 1);
+        g.Store.SetInt("Level_No", 3);
+        g.Store.SetInt("Vehicle_No", 2);
+        g.Load("Menu");
+        g.Press("LevelBack");
+        Assert.True(g.Shown("WeatherSelectionPanel"));
+        Assert.True(g.Shown("Garage") && g.Shown("GarageCam"));
+        g.Press("WBack");
+        Assert.True(g.Shown("Mode_selection"));
+        Assert.True(g.Shown("Garage") && g.Shown("GarageCam"));
+        Assert.True(g.Shown("VehicleSel_2"));
+        Assert.False(g.Shown("VehicleSel_1"));
+
+        // Back in the garage the set shown is that car's, so paging goes on from it.
+        g.Press("ModeBack");
+        Assert.True(g.Shown("Vehicle_Selection/2"));
+        g.Press("Right");
+        Assert.True(g.Shown("VehicleSel_3"));
     }
 
     [Fact]

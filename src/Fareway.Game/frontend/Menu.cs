@@ -101,6 +101,7 @@ public sealed class Menu : Behaviour
             }
             else Mode_selection?.SetActive(true);
             Menu_Panel?.SetActive(false);
+            ShowGarageBackdrop();
             Store.SetInt(SavedKeys.IsNext, 0);
         }
 
@@ -109,7 +110,28 @@ public sealed class Menu : Behaviour
             Mode3?.SetActive(true);
             StartRoutine(LeveMode3());
             Menu_Panel?.SetActive(false);
+            ShowGarageBackdrop();
             Store.SetInt(SavedKeys.IsNext2, 0);
+        }
+    }
+
+    /// <summary>
+    /// Back from a level straight onto a level list: the screens after it (weather, modes) stand in front
+    /// of the garage as they do on the way in through "Play", with the car the player drives on its spot.
+    /// </summary>
+    void ShowGarageBackdrop()
+    {
+        Garage?.SetActive(true);
+        GarageCam?.SetActive(true);
+        int chosen = Store.GetInt(SavedKeys.Vehicle_No) - 1;
+        if (chosen == VehicleIndex || (uint)chosen >= (uint)VehicleSel.Count) return;
+        ShowSet(VehicleIndex, false);
+        VehicleIndex = chosen;
+        ShowSet(VehicleIndex, true);
+        if (PlayerPos is not null && At(VehicleSel, VehicleIndex) is { } model)
+        {
+            model.Transform.Position = PlayerPos.Transform.Position;
+            model.Transform.Rotation = PlayerPos.Transform.Rotation;
         }
     }
 
