@@ -229,6 +229,7 @@ public sealed class DesktopWindow : IDisposable
         Scene.Dispose();
         Ui.Dispose();
         _font.Dispose();
+        Input.Dispose();
         Raylib.CloseWindow();
     }
 }

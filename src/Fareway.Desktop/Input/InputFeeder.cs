@@ -7,8 +7,9 @@ using GamepadAxis = Fareway.Engine.GamepadAxis;
 namespace Fareway.Desktop.Input;
 
 /// <summary>Copies what the player does with keyboard, mouse and pad into the world's input, once before each frame.</summary>
-public sealed class InputFeeder
+public sealed class InputFeeder : IDisposable
 {
+    readonly RawPresses? _raw = RawPresses.TryOpen();
     const int Pad = 0;
     readonly bool[] _triggerMoved = new bool[2];
     readonly StringBuilder _typed = new();
@@ -45,13 +46,17 @@ public sealed class InputFeeder
             _hadPointer = true;
         }
         else input.SetPointerPosition(pointer);
+        _raw?.Poll();
+        // Feed runs only while the window is not away, so a press over it was a press on it.
+        bool inside = InWindow(Raylib.GetMousePosition());
         foreach (var (r, e) in KeyMap.MouseButtons)
         {
             bool held = Raylib.IsMouseButtonDown(r);
-            if (!held && Raylib.IsMouseButtonPressed(r) && !input.IsPointerHeld(e))
+            int raw = _raw?.Presses(XButton(e)) ?? 0;
+            if (TappedBetweenPolls(held, Raylib.IsMouseButtonPressed(r), raw, inside) && !input.IsPointerHeld(e))
             {
                 input.SetPointerButton(e, true);
-                continue;
+                continue; // released on the next frame, when the button is seen up again
             }
             input.SetPointerButton(e, held);
         }
@@ -84,6 +89,24 @@ public sealed class InputFeeder
         }
     }
 
+    /// <summary>
+    /// A press that came and went between two polls: the window library shows the button up with no
+    /// press, but the X server counted one, made over the window.
+    /// </summary>
+    public static bool TappedBetweenPolls(bool held, bool pressedSinceLastPoll, int rawPresses, bool overFocusedWindow) =>
+        !held && (pressedSinceLastPoll || (rawPresses > 0 && overFocusedWindow));
+
+    static int XButton(PointerButton b) => b switch { PointerButton.Right => 3, PointerButton.Middle => 2, _ => 1 };
+
+    static bool InWindow(System.Numerics.Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+
     /// <summary>After the window comes back the pointer may have moved anywhere; that is not a drag.</summary>
-    public void ForgetPointer() => _hadPointer = false;
+    public void ForgetPointer()
+    {
+        _hadPointer = false;
+        _raw?.Poll(); // presses made elsewhere while away are not clicks here
+    }
+
+    public void Dispose() => _raw?.Dispose();
 }
