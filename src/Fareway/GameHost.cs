@@ -1,6 +1,7 @@
 using Fareway.Engine;
 using Fareway.Engine.Devices;
 using Fareway.Engine.Storage;
+using Fareway.Game.Play;
 using Fareway.Game.Scenes;
 using Fareway.Services.Analytics;
 
@@ -9,12 +10,18 @@ namespace Fareway;
 /// <summary>Puts a world together: files, services that stand in for outside ones, and the game's scenes.</summary>
 public static class GameHost
 {
-    public static World CreateWorld(DataPaths paths, IDeviceServices? devices = null)
+    /// <param name="tell">Where what the player must know about their saved progress is also printed (standard error); null: nowhere.</param>
+    public static World CreateWorld(DataPaths paths, IDeviceServices? devices = null, TextWriter? tell = null)
     {
         // A world is one run of the game: it starts from the class-level values the game starts with.
         Game.RunState.Reset();
         var log = new EngineLog(paths.LogFile);
-        var store = new SettingsStore(paths.StoreFile, log);
+        var store = new SettingsStore(paths.StoreFile, log) { IsProgressKey = SavedKeys.IsProgress };
+        if (tell is not null)
+        {
+            foreach (var notice in store.Notices) Tell(tell, notice);
+            store.NoticeRaised += notice => Tell(tell, notice);
+        }
         World? world = null;
         devices ??= new DesktopDevices(log, () => world?.Quit());
         world = new World(new WorldOptions { Log = log, Store = store, Devices = devices });
@@ -30,5 +37,11 @@ public static class GameHost
         Testing.TestBench.TestBenchScene.Register(world.Scenes);
         Testing.Proving.ProvingGround.Register(world.Scenes);
         return world;
+    }
+
+    static void Tell(TextWriter to, string notice)
+    {
+        try { to.WriteLine("fareway: " + notice); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { /* no terminal to tell; the window still does */ }
     }
 }

@@ -117,6 +117,15 @@ public sealed class World
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; callable from any thread.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
 
+    /// <summary>
+    /// Runs the calls posted so far, now. <see cref="Step"/> does this each frame; a host whose world is
+    /// paused runs no frames and calls this instead, so a quit asked for by a signal is not left waiting.
+    /// </summary>
+    public void RunPosted()
+    {
+        while (_mainThreadQueue.TryDequeue(out var posted)) Guard("posted call", posted);
+    }
+
     // ---- objects ----
 
     /// <summary>Creates an object in the active scene (or under <paramref name="parent"/>, in its scene).</summary>
@@ -313,7 +322,7 @@ public sealed class World
     {
         Time.BeginFrame(realSeconds, holdFixedSteps: GameplayPaused);
         Lifecycle.RunPendingStarts();
-        while (_mainThreadQueue.TryDequeue(out var posted)) Guard("posted call", posted);
+        RunPosted();
 
         while (!GameplayPaused && Time.TakeFixedStep())
         {
@@ -364,6 +373,8 @@ public sealed class World
         ApplyPending();
         Lifecycle.CompactLists();
         Input.EndFrame();
+        // Several changes of one frame (a win pays and unlocks) go to disk as one save.
+        Store.FlushIfProgressChanged();
     }
 
     /// <summary>Carries out requested destructions and the requested scene load now.</summary>

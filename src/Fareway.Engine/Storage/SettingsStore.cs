@@ -17,7 +17,11 @@ namespace Fareway.Engine.Storage;
 /// moment leaves either the previous file or the new one, never a torn mix.</para>
 /// <para>If a bad or unreadable file can't even be moved aside (read-only folder, say), the store
 /// runs from memory and every flush first retries the move; until the move succeeds nothing is
-/// written, because writing would destroy the one copy we could not read.</para>
+/// written, because writing would destroy the one copy we could not read. A folder standing where
+/// the file belongs is left alone: nothing is saved while it is there.</para>
+/// <para>Whatever the player should know (a file set aside, a folder that cannot be saved in, a save
+/// that failed) is also told as a <see cref="Notices">notice</see>, one of each kind per run, for
+/// the game to show and the host to print.</para>
 /// </remarks>
 public sealed class SettingsStore
 {
@@ -33,11 +37,18 @@ public sealed class SettingsStore
     readonly object _gate = new();
     readonly OrderedDictionary<string, object> _values = new(StringComparer.Ordinal);
     readonly HashSet<string> _kindWarned = new(StringComparer.Ordinal);
+    readonly HashSet<string> _rangeWarned = new(StringComparer.Ordinal);
+    readonly List<string> _notices = new();
+    readonly HashSet<NoticeKind> _noticesGiven = new();
+    readonly Queue<string> _unseenNotices = new();
     readonly EngineLog _log;
     readonly Func<DateTime> _utcNow;
     bool _dirty;
     bool _mustMoveAsideFirst;
+    bool _progressChanged;
     string? _lastFlushProblem;
+
+    enum NoticeKind { SetAside, CannotSave, SaveFailed }
 
     public SettingsStore(string? filePath, EngineLog log)
         : this(filePath, log, static () => DateTime.UtcNow)
@@ -53,6 +64,7 @@ public sealed class SettingsStore
         if (filePath is not null)
         {
             Load(filePath);
+            CheckFolderTakesSaves(filePath);
         }
     }
 
@@ -60,6 +72,36 @@ public sealed class SettingsStore
 
     /// <summary>Raised on every Set call (even one that leaves the value as it was) with the key and its new value.</summary>
     public event Action<string, object>? Changed;
+
+    /// <summary>
+    /// Keys worth a save of their own: a change to one makes <see cref="FlushIfProgressChanged"/> save at
+    /// the end of that frame, so progress won a moment before a crash or a power cut is on disk. Null: none.
+    /// </summary>
+    public Func<string, bool>? IsProgressKey { get; set; }
+
+    /// <summary>Every notice told so far this run, oldest first: what the player should know about their saved progress.</summary>
+    public IReadOnlyList<string> Notices
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _notices.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Raised once for each notice as it is told (on the thread that caused it).</summary>
+    public event Action<string>? NoticeRaised;
+
+    /// <summary>The oldest notice nobody has shown yet, taken off the unseen list; false when there is none.</summary>
+    public bool TryTakeUnseenNotice(out string notice)
+    {
+        lock (_gate)
+        {
+            return _unseenNotices.TryDequeue(out notice!);
+        }
+    }
 
     /// <summary>True when memory holds changes the file does not have yet.</summary>
     public bool IsDirty
@@ -88,6 +130,38 @@ public sealed class SettingsStore
                 else if (_kindWarned.Add(key))
                 {
                     warning = $"store: key \"{key}\" holds text, read as integer gives 0";
+                }
+            }
+        }
+        if (warning is not null)
+        {
+            _log.Write(warning);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// An integer that is used as an index or a count, checked where it is read: an absent key gives
+    /// <paramref name="fallback"/>; a text, or a number <paramref name="valid"/> refuses (a hand-edited
+    /// file, an older version), gives <paramref name="fallback"/> too, with one log line per key.
+    /// </summary>
+    /// <param name="expected">What a good value is, in words, for the log line ("1 to 4").</param>
+    public int GetInt(string key, Predicate<int> valid, int fallback, string expected)
+    {
+        string? warning = null;
+        var result = fallback;
+        lock (_gate)
+        {
+            if (key is not null && _values.TryGetValue(key, out var value))
+            {
+                if (value is int number && valid(number))
+                {
+                    result = number;
+                }
+                else if (_rangeWarned.Add(key))
+                {
+                    var held = value is int n ? n.ToString(CultureInfo.InvariantCulture) : "a text";
+                    warning = $"store: \"{key}\" holds {held}, not {expected}; using {fallback.ToString(CultureInfo.InvariantCulture)}";
                 }
             }
         }
@@ -146,6 +220,7 @@ public sealed class SettingsStore
         {
             _values.Clear();
             _kindWarned.Clear();
+            _rangeWarned.Clear();
             _dirty = true;
         }
     }
@@ -169,8 +244,11 @@ public sealed class SettingsStore
     {
         string? problem = null;
         string? notice = null;
+        NoticeKind? tell = null;
+        string? tellText = null;
         lock (_gate)
         {
+            _progressChanged = false;
             if (!_dirty)
             {
                 return;
@@ -180,37 +258,56 @@ public sealed class SettingsStore
                 _dirty = false;
                 return;
             }
-            try
+            if (Directory.Exists(FilePath))
             {
-                if (_mustMoveAsideFirst && !File.Exists(FilePath) && !Directory.Exists(FilePath))
-                {
-                    // Whatever blocked us was removed by hand; there is nothing left to protect.
-                    _mustMoveAsideFirst = false;
-                }
-                if (_mustMoveAsideFirst)
-                {
-                    var movedTo = MoveAside(FilePath);
-                    _mustMoveAsideFirst = false;
-                    notice = $"store: moved the unusable {FilePath} aside to {movedTo} before saving";
-                }
-                WriteAtomically(FilePath, Serialize());
-                _dirty = false;
-                _lastFlushProblem = null;
+                // A folder where the file belongs is nobody's settings file to replace, and renaming
+                // over it would fail anyway: it is left as it is and nothing is saved while it is there.
+                problem = $"store: not saving: {FilePath} is a folder, not a settings file; changes stay in memory";
+                tell = NoticeKind.CannotSave;
+                tellText = FolderInPlaceNotice(FilePath);
             }
-            catch (Exception e)
+            else
             {
-                problem = _mustMoveAsideFirst
-                    ? $"store: not saving: {FilePath} could not be read and still cannot be moved aside ({e.Message}); changes stay in memory"
-                    : $"store: saving {FilePath} failed ({e.Message}); changes stay in memory";
-                // A flush runs at every checkpoint; one line per distinct failure is enough.
-                if (problem == _lastFlushProblem)
+                try
                 {
-                    problem = null;
+                    if (_mustMoveAsideFirst && !File.Exists(FilePath))
+                    {
+                        // Whatever blocked us was removed by hand; there is nothing left to protect.
+                        _mustMoveAsideFirst = false;
+                    }
+                    if (_mustMoveAsideFirst)
+                    {
+                        var movedTo = MoveAside(FilePath);
+                        _mustMoveAsideFirst = false;
+                        notice = $"store: moved the unusable {FilePath} aside to {movedTo} before saving";
+                    }
+                    WriteAtomically(FilePath, Serialize());
+                    _dirty = false;
+                    _lastFlushProblem = null;
                 }
-                else
+                catch (Exception e)
                 {
-                    _lastFlushProblem = problem;
+                    if (_mustMoveAsideFirst)
+                    {
+                        problem = $"store: not saving: {FilePath} could not be read and still cannot be moved aside ({e.Message}); changes stay in memory";
+                    }
+                    else
+                    {
+                        problem = $"store: saving {FilePath} failed ({e.Message}); changes stay in memory";
+                        tell = NoticeKind.SaveFailed;
+                        tellText = $"Your progress could not be saved to {FilePath} ({e.Message}). The last saved copy is kept as it was; "
+                                   + "the game keeps playing and tries again at the next save, but what you win now is lost if it closes before a save succeeds.";
+                    }
                 }
+            }
+            // A flush runs at every checkpoint; one line per distinct failure is enough.
+            if (problem is not null && problem == _lastFlushProblem)
+            {
+                problem = null;
+            }
+            else if (problem is not null)
+            {
+                _lastFlushProblem = problem;
             }
         }
         if (notice is not null)
@@ -221,6 +318,23 @@ public sealed class SettingsStore
         {
             _log.Write(problem);
         }
+        if (tell is { } kind)
+        {
+            Tell(kind, tellText!);
+        }
+    }
+
+    /// <summary>Saves now when a progress key (<see cref="IsProgressKey"/>) changed since the last save; the host calls it at the end of each frame.</summary>
+    public void FlushIfProgressChanged()
+    {
+        lock (_gate)
+        {
+            if (!_progressChanged)
+            {
+                return;
+            }
+        }
+        Flush();
     }
 
     void Set(string key, object value)
@@ -236,8 +350,13 @@ public sealed class SettingsStore
             {
                 _values[key] = value;
                 _dirty = true;
+                if (IsProgressKey is { } isProgress && isProgress(key))
+                {
+                    _progressChanged = true;
+                }
             }
             _kindWarned.Remove(key);
+            _rangeWarned.Remove(key);
         }
 
         var handlers = Changed;
@@ -267,7 +386,8 @@ public sealed class SettingsStore
         {
             if (Directory.Exists(path))
             {
-                SetAside(path, "is a folder, not a file");
+                _log.Write($"store: {path} is a folder, not a settings file; left as it is, started empty, and nothing is saved while it is there");
+                Tell(NoticeKind.CannotSave, FolderInPlaceNotice(path));
                 return;
             }
             if (!File.Exists(path))
@@ -304,11 +424,79 @@ public sealed class SettingsStore
         {
             var movedTo = MoveAside(path);
             _log.Write($"store: {path} {reason}; moved it aside to {movedTo} and started empty");
+            Tell(NoticeKind.SetAside, $"Your saved progress could not be read ({path} {reason}). The old file was kept as {movedTo}; "
+                                      + "the game starts from the beginning and saves anew.");
         }
         catch (Exception e)
         {
             _mustMoveAsideFirst = true;
             _log.Write($"store: {path} {reason} and could not be moved aside ({e.Message}); started empty and will not overwrite it");
+            Tell(NoticeKind.SetAside, $"Your saved progress could not be read ({path} {reason}) and could not be moved aside ({e.Message}). "
+                                      + "It is left untouched; the game starts from the beginning and saves nothing until the file can be moved.");
+        }
+    }
+
+    static string FolderInPlaceNotice(string path) =>
+        $"{path} is a folder, not a settings file. It is left as it is; the game starts from the beginning and saves nothing while that folder is there.";
+
+    // Finding out only at the first win that nothing can be saved would cost the player that win:
+    // the folder is tried once at start (made if missing, one empty file written and removed).
+    void CheckFolderTakesSaves(string path)
+    {
+        if (Directory.Exists(path) || _mustMoveAsideFirst)
+        {
+            return; // already told
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        var probe = path + TempSuffix;
+        try
+        {
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+            }
+            File.Delete(probe);
+        }
+        catch (Exception e)
+        {
+            TryDelete(probe);
+            _log.Write($"store: cannot save in {folder} ({e.Message}); progress stays in memory");
+            Tell(NoticeKind.CannotSave, $"Progress cannot be saved in {folder} ({e.Message}). You can play on, "
+                                        + "but what you win is lost when the game closes unless the folder can be written by then.");
+        }
+    }
+
+    void Tell(NoticeKind kind, string text)
+    {
+        lock (_gate)
+        {
+            // Saving is tried again and again: the player hears of each kind of trouble once a run.
+            // A failed save after the folder was already found unusable is the same trouble told twice.
+            if ((kind == NoticeKind.SaveFailed && _noticesGiven.Contains(NoticeKind.CannotSave)) || !_noticesGiven.Add(kind))
+            {
+                return;
+            }
+            _notices.Add(text);
+            _unseenNotices.Enqueue(text);
+        }
+        var handlers = NoticeRaised;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string>)handler)(text);
+            }
+            catch
+            {
+                // Telling is a courtesy; the store works on.
+            }
         }
     }
 

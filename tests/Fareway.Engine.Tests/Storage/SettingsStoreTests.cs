@@ -161,6 +161,8 @@ public sealed class SettingsStoreTests : IDisposable
         var line = Assert.Single(_log.Lines);
         Assert.Contains(aside, line);
         Assert.Empty(store.Snapshot());
+        // The player is told too, with where the old copy is.
+        Assert.Contains(Path.Combine(_dir, aside), Assert.Single(store.Notices));
 
         store.SetInt("Cash", 5);
         store.Flush();
@@ -202,7 +204,10 @@ public sealed class SettingsStoreTests : IDisposable
         File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "precious");
 
         var store = Open();
-        Assert.Single(_log.Lines);
+        // Said as it is: a folder, kept; not a file that "could not be found".
+        Assert.Contains("is a folder, not a settings file", Assert.Single(_log.Lines));
+        Assert.DoesNotContain("Could not find", _log.Lines[0]);
+        Assert.Contains("saves nothing", Assert.Single(store.Notices));
         Assert.Empty(store.Snapshot());
 
         store.SetInt("Cash", 9);
@@ -233,7 +238,9 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
 
         Assert.True(store.IsDirty);
-        Assert.Contains(path, Assert.Single(_log.Lines));
+        // One line when the folder was first tried, one for the failed save, however many saves fail.
+        Assert.Equal(2, _log.Lines.Count);
+        Assert.All(_log.Lines, l => Assert.Contains(blocker, l));
         File.Delete(blocker);
         store.Flush();
         Assert.False(store.IsDirty);
@@ -361,6 +368,108 @@ public sealed class SettingsStoreTests : IDisposable
             // Both keys come from the same save: no mix of an old and a new write.
             Assert.StartsWith($"note {counter} ", store.GetText("Note"));
         }
+    }
+
+    [Fact]
+    public void Progress_keys_reach_the_disk_at_the_end_of_their_frame_and_other_keys_wait()
+    {
+        var store = new SettingsStore(StorePath, _log) { IsProgressKey = key => key != "IsNext" };
+        var world = new World(new WorldOptions { Log = _log, Store = store });
+
+        store.SetInt("IsNext", 1);
+        world.Step(1 / 60.0);
+        Assert.False(File.Exists(StorePath));
+
+        // A win pays and unlocks in one frame: both are in the one save at its end.
+        store.SetInt("Cash", 350);
+        store.SetInt("LevelsUnlocked", 1);
+        world.Step(1 / 60.0);
+        var saved = Open();
+        Assert.Equal(350, saved.GetInt("Cash"));
+        Assert.Equal(1, saved.GetInt("LevelsUnlocked"));
+        Assert.False(store.IsDirty);
+
+        // A write that leaves a progress key as it was is no reason to save.
+        File.WriteAllText(StorePath, "{\"Cash\": 1}");
+        store.SetInt("Cash", 350);
+        world.Step(1 / 60.0);
+        Assert.Equal("{\"Cash\": 1}", File.ReadAllText(StorePath));
+    }
+
+    public static TheoryData<string, string?, int, int> CheckedReads => new()
+    {
+        // key's content in the file (null: absent), the value read, the log lines written
+        { "absent", null, 1, 0 },
+        { "in range", "3", 3, 0 },
+        { "too large", "2147483647", 1, 1 },
+        { "negative", "-1", 1, 1 },
+        { "zero", "0", 1, 1 },
+        { "text", "\"two\"", 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedReads))]
+    public void A_value_used_as_an_index_reads_as_its_default_when_out_of_range_with_one_line(string _, string? content, int read, int lines)
+    {
+        File.WriteAllText(StorePath, content is null ? "{}" : $"{{\"Vehicle_No\": {content}}}");
+        var store = Open();
+        for (int i = 0; i < 3; i++) Assert.Equal(read, store.GetInt("Vehicle_No", v => v is >= 1 and <= 4, 1, "1 to 4"));
+        Assert.Equal(lines, _log.Lines.Count);
+        if (lines > 0) Assert.Contains("\"Vehicle_No\" holds", _log.Lines[0]);
+
+        // A good value written later is read as it is, and a bad one is told again.
+        store.SetInt("Vehicle_No", 2);
+        Assert.Equal(2, store.GetInt("Vehicle_No", v => v is >= 1 and <= 4, 1, "1 to 4"));
+        store.SetInt("Vehicle_No", 9);
+        Assert.Equal(1, store.GetInt("Vehicle_No", v => v is >= 1 and <= 4, 1, "1 to 4"));
+        Assert.Equal(lines + 1, _log.Lines.Count);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_take_saves_is_told_at_start_and_a_failed_save_not_told_twice()
+    {
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        var told = new List<string>();
+        var store = new SettingsStore(Path.Combine(blocker, "settings.json"), _log);
+        store.NoticeRaised += told.Add;
+
+        var notice = Assert.Single(store.Notices);
+        Assert.Contains("cannot be saved", notice);
+        store.SetInt("Cash", 1);
+        store.Flush();
+        Assert.Single(store.Notices);
+        Assert.Empty(told);
+
+        // What the menu shows it takes once.
+        Assert.True(store.TryTakeUnseenNotice(out var shown));
+        Assert.Equal(notice, shown);
+        Assert.False(store.TryTakeUnseenNotice(out _));
+    }
+
+    [Fact]
+    public void A_save_that_fails_later_is_told_once_and_keeps_the_old_file()
+    {
+        var store = Open();
+        store.SetInt("Cash", 100);
+        store.Flush();
+        Assert.Empty(store.Notices);
+
+        // The temporary file each save goes through leads to a device that is always full.
+        File.CreateSymbolicLink(StorePath + ".tmp", "/dev/full");
+        store.SetInt("Cash", 450);
+        store.Flush();
+        File.CreateSymbolicLink(StorePath + ".tmp", "/dev/full");
+        store.SetInt("Cash", 800);
+        store.Flush();
+
+        var notice = Assert.Single(store.Notices);
+        Assert.Contains("could not be saved", notice);
+        Assert.Equal(100, Open().GetInt("Cash"));
+        Assert.Equal(800, store.GetInt("Cash"));
+        File.Delete(StorePath + ".tmp");
+        store.Flush();
+        Assert.Equal(800, Open().GetInt("Cash"));
     }
 
     /// <summary>Runs the StoreCrashChild helper built next to this test project.</summary>

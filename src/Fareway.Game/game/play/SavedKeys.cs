@@ -61,6 +61,20 @@ public static class SavedKeys
     /// <summary>"LevelUnlocked" followed by a level button's object name.</summary>
     public static string LevelButtonUnlocked(string buttonName) => LevelUnlockedPrefix + buttonName;
 
+    // Keys that keep the game's own books (hand-over flags, first-start marks, values nothing reads):
+    // losing the last change to one of them loses the player nothing.
+    static readonly HashSet<string> Bookkeeping = new(StringComparer.Ordinal)
+    {
+        IsNext, IsNext2, FirstTimeEntry, First_Time, First_Time_Mat, VehicleUnlocked, VehicleIndex,
+    };
+
+    /// <summary>
+    /// Whether a change to <paramref name="key"/> is progress worth saving at once (cash, unlocks,
+    /// purchases, paint, choices, the profile): every key but the bookkeeping ones, and any key of a
+    /// newer version too, since nothing is lost by saving it.
+    /// </summary>
+    public static bool IsProgress(string key) => !Bookkeeping.Contains(key);
+
     /// <summary>Every fixed key, for tools and tests that check the list is whole.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(SavedKeys)
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
