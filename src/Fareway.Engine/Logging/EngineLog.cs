@@ -19,10 +19,13 @@ public sealed class EngineLog : IDisposable
     readonly AppendOnlyFile? _file;
     bool _disposed;
 
-    public EngineLog(string? filePath = null)
+    /// <summary>The size at which the log file starts anew (the last one kept beside it as ".1"): about 1,600 levels of play.</summary>
+    public const long FileCapBytes = 1024 * 1024;
+
+    public EngineLog(string? filePath = null, long fileCapBytes = FileCapBytes)
     {
         FilePath = filePath;
-        _file = filePath is null ? null : new AppendOnlyFile(filePath, ReportFileFailure);
+        _file = filePath is null ? null : new AppendOnlyFile(filePath, ReportFileFailure, fileCapBytes);
     }
 
     public string? FilePath { get; }

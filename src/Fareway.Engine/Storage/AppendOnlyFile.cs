@@ -8,28 +8,54 @@ namespace Fareway.Engine.Storage;
 /// runs. The first failure is reported once and the file goes quiet: the caller keeps its copy in
 /// memory and the game goes on. Not thread-safe: callers hold their own lock.
 /// </summary>
+/// <remarks>
+/// With a size cap, a file that would grow past it is renamed to <see cref="PreviousPath"/> (replacing
+/// the one before) and a new one is started, so months of play keep at most two files of that size.
+/// </remarks>
 public sealed class AppendOnlyFile : IDisposable
 {
     readonly Action<string> _reportFailure;
+    readonly long _maxBytes;
     StreamWriter? _writer;
+    long _length;
     bool _failed, _disposed;
 
     /// <param name="reportFailure">Told once, with the reason, when the file cannot be written.</param>
-    public AppendOnlyFile(string path, Action<string> reportFailure)
+    /// <param name="maxBytes">Size at which the file is rotated; 0 lets it grow.</param>
+    public AppendOnlyFile(string path, Action<string> reportFailure, long maxBytes = 0)
     {
         Path = path;
         _reportFailure = reportFailure;
+        _maxBytes = maxBytes;
     }
 
     public string Path { get; }
+
+    /// <summary>Where the file is moved when it reaches its size cap: the same name with ".1" after it.</summary>
+    public string PreviousPath => PreviousOf(Path);
+
+    public static string PreviousOf(string path) => path + ".1";
 
     public void Append(string text)
     {
         if (_failed || _disposed) return;
         try
         {
-            _writer ??= Open(Path);
+            if (_writer is null)
+            {
+                _writer = Open(Path);
+                _length = _writer.BaseStream.Length;
+            }
+            long bytes = _maxBytes > 0 ? Encoding.UTF8.GetByteCount(text) : 0;
+            if (_maxBytes > 0 && _length > 0 && _length + bytes > _maxBytes)
+            {
+                CloseQuietly();
+                File.Move(Path, PreviousPath, overwrite: true);
+                _writer = Open(Path);
+                _length = 0;
+            }
             _writer.Write(text);
+            _length += bytes;
         }
         catch (Exception e)
         {

@@ -106,12 +106,15 @@ public sealed class AnalyticsRecorder : IDisposable
     bool _disposed;
     volatile bool _collectionEnabled = true;
 
-    public AnalyticsRecorder(string? filePath, EngineLog log)
+    /// <summary>The size at which the record starts a new file, the last one kept beside it as ".1".</summary>
+    public const long FileCapBytes = 4 * 1024 * 1024;
+
+    public AnalyticsRecorder(string? filePath, EngineLog log, long fileCapBytes = FileCapBytes)
     {
         FilePath = filePath;
         _log = log;
         _file = filePath is null ? null
-            : new AppendOnlyFile(filePath, reason => _log.Write($"analytics: cannot write {filePath} ({reason}); keeping entries in memory only"));
+            : new AppendOnlyFile(filePath, reason => _log.Write($"analytics: cannot write {filePath} ({reason}); keeping entries in memory only"), fileCapBytes);
     }
 
     public string? FilePath { get; }
@@ -181,9 +184,9 @@ public sealed class AnalyticsRecorder : IDisposable
     public const string RevenueEvent = "ad_impression";
 
     /// <summary>
-    /// Counts the entries of an analytics file, skipping lines that are not entries: per event name, per
-    /// day, and the ad revenue per format. With <paramref name="since"/>, entries of earlier days (UTC)
-    /// are left out. Never throws.
+    /// Counts the entries of an analytics file and of the earlier file kept when it last reached its
+    /// size cap, skipping lines that are not entries: per event name, per day, and the ad revenue per
+    /// format. With <paramref name="since"/>, entries of earlier days (UTC) are left out. Never throws.
     /// </summary>
     public static AnalyticsSummary Summarize(string filePath, DateOnly? since = null)
     {
@@ -192,9 +195,11 @@ public sealed class AnalyticsRecorder : IDisposable
         var revenue = new SortedDictionary<(string, string), double>();
         int events = 0, properties = 0, skipped = 0;
         string? error = null;
+        var previous = AppendOnlyFile.PreviousOf(filePath);
+        IEnumerable<string> Lines() => File.Exists(previous) ? File.ReadLines(previous).Concat(File.ReadLines(filePath)) : File.ReadLines(filePath);
         try
         {
-            foreach (var line in File.ReadLines(filePath))
+            foreach (var line in Lines())
             {
                 if (string.IsNullOrWhiteSpace(line))
                 {
