@@ -19,7 +19,14 @@ public sealed class GameWorld : IDisposable
     /// test starts on the main screen.
     /// </param>
     public GameWorld(bool firstStart = false)
+        : this(null, firstStart)
     {
+    }
+
+    /// <param name="prepare">Given the fresh data folder before the world is made: files a test puts there first (a hand-edited settings file).</param>
+    public GameWorld(Action<string>? prepare, bool firstStart = false)
+    {
+        prepare?.Invoke(_data.Path);
         Devices = new RecordingDevices();
         World = GameHost.CreateWorld(_data.Paths, Devices);
         Host = new HeadlessHost(World);

@@ -50,6 +50,12 @@ public sealed class AudioSystem : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// True when the host found no sound device: plays are still kept and counted as always, but
+    /// nobody hears them, and the game says so instead of offering sound it cannot give.
+    /// </summary>
+    public bool DeviceMissing { get; set; }
+
     public bool GlobalPause
     {
         get => _globalPause;

@@ -20,7 +20,7 @@ public abstract class GamePlayPaint : Behaviour
     protected override void OnStart()
     {
         var store = World.Store;
-        if (RuleFor(store.GetInt(SavedKeys.Vehicle_No)) is not { } rule) return;
+        if (RuleFor(SavedValues.Vehicle(store)) is not { } rule) return;
         int k = store.GetInt(rule.Key);
         if (rule.MinusOne && k != 0) k--;
         renderers_new = GetComponent<MeshRenderer>();

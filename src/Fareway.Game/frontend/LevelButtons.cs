@@ -34,7 +34,7 @@ public abstract class LevelButtonBase : Behaviour
         }
         nam = Name;
         if (!int.TryParse(nam, NumberStyles.None, CultureInfo.InvariantCulture, out levelnum)) return;
-        if (World.Store.GetInt(UnlockKey) >= levelnum)
+        if (SavedValues.Unlocked(World.Store, UnlockKey) >= levelnum)
         {
             if (HidesLockWhenOpen) LockOverlay?.SetActive(false);
         }

@@ -4,6 +4,7 @@ using Fareway.Engine;
 using Fareway.Engine.Storage;
 using Fareway.Game.Ads;
 using Fareway.Game.Play;
+using Fareway.Game.Ui;
 using Fareway.Services.Analytics;
 
 namespace Fareway.Game.Frontend;
@@ -411,7 +412,7 @@ public sealed class Menu : Behaviour
 
     public void VehicleSelect()
     {
-        VehicleIndex = Store.GetInt(SavedKeys.VehicleIndex);
+        VehicleIndex = SavedValues.Index(Store, SavedKeys.VehicleIndex, Math.Max(1, VehicleSel.Count));
         At(VehicleSel, VehicleIndex)?.SetActive(true);
     }
 
@@ -487,9 +488,13 @@ public sealed class Menu : Behaviour
     void ShowCash()
     {
         var text = cashavail.ToString(CultureInfo.InvariantCulture) + "$";
-        if (ctext is not null) ctext.Text = text;
-        if (ctext1 is not null) ctext1.Text = text;
+        _cashSize ??= ctext?.FontSize ?? ctext1?.FontSize;
+        if (ctext is not null) TextFit.OneLine(ctext, text, _cashSize!.Value);
+        if (ctext1 is not null) TextFit.OneLine(ctext1, text, _cashSize!.Value);
     }
+
+    // The size the scene built the cash labels with; a long amount is shown smaller than that, never larger.
+    float? _cashSize;
 
     // ---- levels ----
 
@@ -498,8 +503,8 @@ public sealed class Menu : Behaviour
         StartRoutine(MainLoadingAds());
         levelnum = obj;
         bool playable;
-        if (LevelNumbers.IsTaxiLevel(obj)) playable = Store.GetInt(SavedKeys.LevelsUnlocked) >= obj;
-        else if (LevelNumbers.IsParkingLevel(obj)) playable = Store.GetInt(SavedKeys.LevelsUnlocked1) >= obj - LevelNumbers.FirstParking;
+        if (LevelNumbers.IsTaxiLevel(obj)) playable = SavedValues.Unlocked(Store, SavedKeys.LevelsUnlocked) >= obj;
+        else if (LevelNumbers.IsParkingLevel(obj)) playable = SavedValues.Unlocked(Store, SavedKeys.LevelsUnlocked1) >= obj - LevelNumbers.FirstParking;
         else return;
         if (!playable) return;
         Store.SetInt(SavedKeys.Level_No, obj);
@@ -512,7 +517,7 @@ public sealed class Menu : Behaviour
     public void Level_Function1(int obj)
     {
         level_num = obj;
-        if (Store.GetInt(SavedKeys.LevelsUnlocked2) < obj) return;
+        if (SavedValues.Unlocked(Store, SavedKeys.LevelsUnlocked2) < obj) return;
         Store.SetInt(SavedKeys.Level_No, obj);
         Mode1?.SetActive(false);
         Mode2?.SetActive(false);

@@ -66,6 +66,7 @@ public static class MenuScene
         menu.Loading = BuildLoading(canvas);
         menu.LoadingAdPanel = BuildLoadingAdPanel(canvas);
         Parts.MenuProfile.Build(scene, menu, canvas);
+        SavedProgressNotice.Build(canvas);
     }
 
     static void SetLook(World world)
@@ -235,7 +236,8 @@ public static class MenuScene
 
         // Sound: the shown indicator carries the button that switches to the other one.
         var on = UiRect.Create(main, "On").Anchored(Alignment.TopLeft, new Vector2(200, 64), new Vector2(24, 20)).Object;
-        UiKit.Button(on, "Off", "Sound: on", new Vector2(200, 64), Vector2.Zero, () => menu.Menu_Function("Off"), Quiet);
+        var soundOn = UiKit.Button(on, "Off", "Sound: on", new Vector2(200, 64), Vector2.Zero, () => menu.Menu_Function("Off"), Quiet);
+        on.AddComponent<SoundDeviceCaption>().caption = soundOn.Object.FindChild("Text")?.GetComponent<TextLabel>();
         var off = UiRect.Create(main, "Off").Anchored(Alignment.TopLeft, new Vector2(200, 64), new Vector2(24, 20)).Object;
         UiKit.Button(off, "On", "Sound: off", new Vector2(200, 64), Vector2.Zero, () => menu.Menu_Function("On"), new Color(90, 96, 110));
         off.SetActive(false);

@@ -56,7 +56,7 @@ public sealed class WayPointScript : Behaviour
         PathWalk.Play(Boy_Animator, Idle);
         var gm = GameManager.instance;
         if (gm is null) return;
-        int vehicle = World.Store.GetInt(SavedKeys.Vehicle_No) - 1;
+        int vehicle = SavedValues.Vehicle(World.Store) - 1;
         if ((uint)vehicle < (uint)gm.Vehicles.Count)
         {
             Car = gm.Vehicles[vehicle].Transform;

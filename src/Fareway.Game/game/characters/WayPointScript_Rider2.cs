@@ -33,7 +33,7 @@ public sealed class WayPointScript_Rider2 : Behaviour
         if (_instance is null || !_instance.IsLive) _instance = this;
         PathWalk.Play(Boy_Animator, Idle);
         var gm = GameManager.instance;
-        int vehicle = World.Store.GetInt(SavedKeys.Vehicle_No) - 1;
+        int vehicle = SavedValues.Vehicle(World.Store) - 1;
         if (gm is not null && (uint)vehicle < (uint)gm.Vehicles.Count) Car = gm.Vehicles[vehicle].Transform;
     }
 

@@ -81,8 +81,8 @@ public sealed class GameManager : Behaviour
         if (instance is null || !instance.IsLive) instance = this;
 
         var store = World.Store;
-        levelnum = store.GetInt(SavedKeys.Level_No);
-        Vehicle_num = store.GetInt(SavedKeys.Vehicle_No) - 1;
+        levelnum = SavedValues.GamePlayLevel(store);
+        Vehicle_num = SavedValues.Vehicle(store) - 1;
         vehiclesctd = At(Vehicles, Vehicle_num);
         Vehicle = vehiclesctd?.Transform;
 
@@ -152,7 +152,7 @@ public sealed class GameManager : Behaviour
     {
         yield return Wait.Seconds(6.1f);
         DriveMainCamera?.SetActive(true);
-        At(Vehicles, World.Store.GetInt(SavedKeys.Vehicle_No) - 1)?.SetActive(true);
+        At(Vehicles, Vehicle_num)?.SetActive(true);
         Controller?.SetActive(true);
         Messages?.SetActive(false);
         m_leftTime = LevelLimit();
@@ -169,7 +169,7 @@ public sealed class GameManager : Behaviour
         Controller?.SetActive(true);
         Messages?.SetActive(false);
         DriveMainCamera?.SetActive(true);
-        At(Vehicles, World.Store.GetInt(SavedKeys.Vehicle_No) - 1)?.SetActive(true);
+        At(Vehicles, Vehicle_num)?.SetActive(true);
         yield return Wait.Seconds(3.1f);
         EngineStrtbtn?.SetActive(true);
     }

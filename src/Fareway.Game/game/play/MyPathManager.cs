@@ -31,7 +31,7 @@ public sealed class MyPathManager : Behaviour
         if (_instance is null || !_instance.IsLive) _instance = this;
         count = 0;
         count1 = 0;
-        count2 = World.Store.GetInt(SavedKeys.Level_No);
+        count2 = SavedValues.GamePlayLevel(World.Store);
         CkManagerChilds = new List<Transform>();
         _markers.Clear();
         var parent = (uint)count2 < (uint)CheckPointManage.Count ? CheckPointManage[count2] : null;

@@ -8,8 +8,10 @@ public static class Progress
     /// <summary>Paid for a won taxi or parking level.</summary>
     public const int WinCash = 350;
 
-    /// <summary>A read of "Cash" and a write of the sum.</summary>
-    public static void AddCash(SettingsStore store, int amount) => store.SetInt(SavedKeys.Cash, store.GetInt(SavedKeys.Cash) + amount);
+    /// <summary>A read of "Cash" and a write of the sum, held at the largest (and smallest) amount the store keeps instead of wrapping round.</summary>
+    public static void AddCash(SettingsStore store, int amount) => store.SetInt(SavedKeys.Cash, SaturatingAdd(store.GetInt(SavedKeys.Cash), amount));
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>
     /// Opens the next level of the won level's list, only when the won level was the highest open one;
@@ -19,13 +21,13 @@ public static class Progress
     {
         if (LevelNumbers.IsTaxiLevel(level))
         {
-            if (store.GetInt(SavedKeys.LevelsUnlocked) != level) return false;
+            if (SavedValues.Unlocked(store, SavedKeys.LevelsUnlocked) != level) return false;
             store.SetInt(SavedKeys.LevelsUnlocked, level + 1);
             return true;
         }
         if (LevelNumbers.IsParkingLevel(level))
         {
-            int open = store.GetInt(SavedKeys.LevelsUnlocked1);
+            int open = SavedValues.Unlocked(store, SavedKeys.LevelsUnlocked1);
             if (level != open + LevelNumbers.FirstParking) return false;
             store.SetInt(SavedKeys.LevelsUnlocked1, open + 1);
             return true;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fareway.Engine;
+using Fareway.Game.Ui;
 
 namespace Fareway.Game.Play;
 
@@ -12,6 +13,7 @@ public sealed class uiManage : Behaviour
     public TextLabel? textScore;
 
     int _shownCash = int.MinValue;
+    float? _fullSize;
 
     protected override void OnCreate() => score = 0;
 
@@ -22,6 +24,7 @@ public sealed class uiManage : Behaviour
         // The label is rewritten only when the cash changes: a new string every frame is garbage for nothing.
         if (cash == _shownCash) return;
         _shownCash = cash;
-        textScore.Text = cash.ToString(CultureInfo.InvariantCulture);
+        _fullSize ??= textScore.FontSize;
+        TextFit.OneLine(textScore, cash.ToString(CultureInfo.InvariantCulture), _fullSize.Value);
     }
 }
