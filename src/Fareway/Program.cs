@@ -28,9 +28,10 @@ namespace Fareway
         {
             try
             {
+                // Asking for help is never wrong, wherever it stands on the line.
+                if (args.Any(a => a is "--help" or "-h")) { output.WriteLine(Usage); return 0; }
                 if (args.Length > 0 && args[0] == "script") return Script(args[1..], output, error);
                 if (args.Length > 0 && args[0] == "analytics-summary") return AnalyticsSummary(args[1..], output, error);
-                if (args.Length > 0 && args[0] is "--help" or "-h") { output.WriteLine(Usage); return 0; }
                 return Play(args, output, error);
             }
             catch (UsageException ex)
@@ -54,12 +55,13 @@ namespace Fareway
                 for (int i = 0; i < args.Length; i++)
                 {
                     var a = args[i];
-                    if (withValue.Contains(a))
+                    if (withValue.Contains(a) || flags.Contains(a))
                     {
+                        if (_named.ContainsKey(a)) throw new UsageException($"{a} is given twice");
+                        if (flags.Contains(a)) { _named[a] = null; continue; }
                         if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
                         _named[a] = args[++i];
                     }
-                    else if (flags.Contains(a)) _named[a] = null;
                     else if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
                     else Positional.Add(a);
                 }
@@ -67,6 +69,32 @@ namespace Fareway
 
             public string? Value(string name) => _named.TryGetValue(name, out var v) ? v : null;
             public bool Has(string name) => _named.ContainsKey(name);
+
+            /// <summary>The options among <paramref name="names"/> that were given, in the order of <paramref name="names"/>.</summary>
+            public List<string> Given(IEnumerable<string> names) => names.Where(_named.ContainsKey).ToList();
+        }
+
+        /// <summary>The data folder of <c>--data-dir</c> (or the usual one), refused up front when it names something that is not a folder.</summary>
+        static DataPaths DataFolder(Options o)
+        {
+            var dir = o.Value("--data-dir");
+            if (dir is not null)
+            {
+                if (dir.Length == 0) throw new UsageException("--data-dir needs a folder, not an empty name");
+                if (File.Exists(dir)) throw new UsageException($"--data-dir {dir} is a file, not a folder");
+            }
+            try { return DataPaths.Resolve(dir); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new UsageException($"--data-dir {dir} is not a usable folder name ({ex.Message})");
+            }
+        }
+
+        static int FramesOption(string text)
+        {
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                throw new UsageException($"--frames needs a whole number of frames from 1 to {int.MaxValue}, not \"{text}\"");
+            return frames;
         }
 
         static int Play(string[] args, TextWriter output, TextWriter error)
@@ -74,15 +102,28 @@ namespace Fareway
             var o = new Options(args, ["--data-dir", "--frames", "--scene", "--level", "--vehicle", "--weather", .. DesktopOptions.ValueOptions],
                 ["--headless", .. DesktopOptions.FlagOptions]);
             if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
-            var paths = DataPaths.Resolve(o.Value("--data-dir"));
+            // Every option is checked in every mode, so a bad value is never silently ignored; then
+            // what the chosen mode has no use for is refused.
+            var problems = new List<string>();
+            if (!DesktopOptions.TryParse(WindowArgs(args), out var options, out var windowErrors)) problems.AddRange(windowErrors);
+            bool headless = o.Has("--headless");
+            var windowOnly = o.Given([.. DesktopOptions.ValueOptions, .. DesktopOptions.FlagOptions]);
+            if (headless && windowOnly.Count > 0)
+                problems.Add($"{string.Join(", ", windowOnly)} {(windowOnly.Count == 1 ? "is" : "are")} for the window and {(windowOnly.Count == 1 ? "does" : "do")} not apply with --headless");
+            int frames = 600;
+            if (o.Value("--frames") is { } f)
+            {
+                try { frames = FramesOption(f); }
+                catch (UsageException ex) { problems.Add(ex.Message); }
+                if (!headless) problems.Add("--frames goes with --headless (the window runs until it is closed)");
+            }
+            if (problems.Count > 0) throw new UsageException(string.Join("; ", problems));
+            var paths = DataFolder(o);
             var scene = o.Value("--scene");
             var start = StartChoice(o);
-            if (o.Has("--headless"))
+            if (headless)
             {
-                int frames = 600;
-                if (o.Value("--frames") is { } f && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0))
-                    throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
-                var world = GameHost.CreateWorld(paths, new RecordingDevices());
+                var world = GameHost.CreateWorld(paths, new RecordingDevices(), error);
                 using var signals = QuitOnSignals(world);
                 var host = new HeadlessHost(world);
                 if (scene is null && start is null) host.RunBuildList(frames);
@@ -96,9 +137,7 @@ namespace Fareway
                 output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
                 return 0;
             }
-            if (!DesktopOptions.TryParse(WindowArgs(args), out var options, out var errors))
-                throw new UsageException(string.Join("; ", errors));
-            var game = GameHost.CreateWorld(paths);
+            var game = GameHost.CreateWorld(paths, tell: error);
             using var stop = QuitOnSignals(game);
             // Asked for now, built once the window is open (so labels measure with the real font).
             Begin(game, scene, start);
@@ -177,13 +216,18 @@ namespace Fareway
         static int Script(string[] args, TextWriter output, TextWriter error)
         {
             var o = new Options(args, ["--trace", "--data-dir"], ["--window"]);
-            if (o.Positional.Count != 1) throw new UsageException("script takes one FILE");
+            if (o.Positional.Count != 1) throw new UsageException(o.Positional.Count == 0 ? "script needs a FILE" : $"script takes one FILE, not also {o.Positional[1]}");
             var file = o.Positional[0];
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            DataFolder(o);
+            if (ScriptText(file, out var text) is { } unreadable)
             {
-                error.WriteLine($"fareway: cannot read {file}: {ex.Message}");
+                error.WriteLine($"fareway: {unreadable}");
+                return ScenarioRunner.Unreadable;
+            }
+            var tracePath = o.Value("--trace");
+            if (tracePath is not null && TraceProblem(tracePath) is { } traceProblem)
+            {
+                error.WriteLine($"fareway: {traceProblem}");
                 return ScenarioRunner.Unreadable;
             }
 
@@ -210,7 +254,7 @@ namespace Fareway
             try
             {
                 var devices = new RecordingDevices();
-                var world = GameHost.CreateWorld(DataPaths.Resolve(dataDir, _ => null), devices);
+                var world = GameHost.CreateWorld(DataPaths.Resolve(dataDir, _ => null), devices, error);
                 var host = new HeadlessHost(world);
                 DesktopWindow? window = null;
                 if (o.Has("--window"))
@@ -226,7 +270,7 @@ namespace Fareway
                 }
                 using (window)
                 {
-                    using var run = new ScenarioRun(host, o.Value("--trace"));
+                    using var run = new ScenarioRun(host, tracePath);
                     if (window is not null) run.TakeScreenshot = window.TakeScreenshot;
                     var analytics = world.GetService<AnalyticsRecorder>();
                     if (analytics is not null) analytics.EventLogged += e => run.RecordEvent(e.Name, e.Parameters);
@@ -241,10 +285,44 @@ namespace Fareway
             }
         }
 
+        /// <summary>Reads a script file, or says in words why it cannot be one.</summary>
+        static string? ScriptText(string file, out string text)
+        {
+            text = "";
+            if (Directory.Exists(file)) return $"{file} is a folder, not a script file";
+            if (!File.Exists(file)) return $"cannot read {file}: there is no such file";
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"cannot read {file}: {ex.Message}"; }
+            // A script is a few lines of text; anything else (a picture, a program) is not echoed back byte by byte.
+            if (Array.IndexOf(bytes, (byte)0) >= 0 || !System.Text.Unicode.Utf8.IsValid(bytes))
+                return $"{file} is not a script: it holds binary data, not lines of text";
+            text = System.Text.Encoding.UTF8.GetString(bytes);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+            return null;
+        }
+
+        /// <summary>Whether the trace file can be written, tried before the script runs (the file is made, empty).</summary>
+        static string? TraceProblem(string path)
+        {
+            if (Directory.Exists(path)) return $"cannot write the trace to {path}: it is a folder";
+            try
+            {
+                var full = Path.GetFullPath(path);
+                if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+                using (new FileStream(full, FileMode.Create, FileAccess.Write)) { }
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return $"cannot write the trace to {path}: {ex.Message}";
+            }
+        }
+
         static int AnalyticsSummary(string[] args, TextWriter output, TextWriter error)
         {
             var o = new Options(args, ["--data-dir", "--since"], []);
-            if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
+            if (o.Positional.Count > 0) throw new UsageException($"analytics-summary takes no {o.Positional[0]}");
             DateOnly? since = null;
             if (o.Value("--since") is { } day)
             {
@@ -252,7 +330,7 @@ namespace Fareway
                     throw new UsageException($"--since needs a day as YYYY-MM-DD, not \"{day}\"");
                 since = first;
             }
-            var paths = DataPaths.Resolve(o.Value("--data-dir"));
+            var paths = DataFolder(o);
             if (!File.Exists(paths.AnalyticsFile)) { output.WriteLine($"no analytics recorded yet ({paths.AnalyticsFile})"); return 0; }
             var summary = AnalyticsRecorder.Summarize(paths.AnalyticsFile, since);
             output.WriteLine(summary.ToString());

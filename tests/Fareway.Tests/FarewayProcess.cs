@@ -31,7 +31,7 @@ public static class FarewayProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    static string DotnetHost()
+    public static string DotnetHost()
     {
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";

@@ -53,7 +53,7 @@ public static class StandardSteps
         t.Add(new StepDefinition
         {
             Name = "frames", Usage = "frames N", MinArgs = 1, MaxArgs = 1,
-            Check = s => int.TryParse(s.Arg(0), NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : $"\"{s.Arg(0)}\" is not a count of frames",
+            Check = s => int.TryParse(s.Arg(0), NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : $"\"{s.Arg(0)}\" is not a count of frames (a whole number from 0 to {int.MaxValue})",
             Run = (r, s) => r.RunFrames(int.Parse(s.Arg(0), CultureInfo.InvariantCulture)),
         });
 

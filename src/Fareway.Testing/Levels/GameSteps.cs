@@ -27,6 +27,23 @@ public static class GameSteps
             Check = s => s.Args.Count == 0 || ValueText.TryNumber(s.Arg(0), out var v) && v > 0 ? null : $"\"{s.Arg(0)}\" is not a number of seconds",
             Run = PlayLevel,
         });
+        table.Add(new StepDefinition
+        {
+            Name = "level", Usage = "level N [VEHICLE [WEATHER]]", MinArgs = 1, MaxArgs = 3,
+            Check = s => s.Args.All(a => int.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                ? null : "level, vehicle and weather are whole numbers",
+            Run = ChooseLevel,
+        });
+    }
+
+    // The level the menu's buttons would choose, with everything they write (the saved keys and the
+    // menu's own level number that a win is scored by); a bare "load GamePlay" keeps whatever was there.
+    static void ChooseLevel(ScenarioRun r, ScriptStep s)
+    {
+        int Arg(int i, int fallback) => s.Args.Count > i ? int.Parse(s.Arg(i), CultureInfo.InvariantCulture) : fallback;
+        var problem = GamePlayScene.PlayDirect(r.World, Arg(0, 0), Arg(1, 1), Arg(2, 0));
+        if (problem is not null) r.Fail("a level to play", problem);
+        else r.World.ApplyPending();
     }
 
     static void PlayLevel(ScenarioRun r, ScriptStep s)

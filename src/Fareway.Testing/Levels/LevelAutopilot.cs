@@ -163,10 +163,14 @@ public sealed class LevelAutopilot : Behaviour
 
     void Opening()
     {
-        var button = _gm!.EngineStrtbtn?.GetComponent<Button>();
-        if (button is null || !button.IsActiveAndEnabled || !button.Interactable) return;
+        // A script (or a test) may have started the engine before handing over: then there is no
+        // button to wait for, and the drive goes on from the boarding.
+        bool running = _gm!.vehiclesctd?.GetComponent<Vehicle>()?.EngineRunning == true;
+        var button = _gm.EngineStrtbtn?.GetComponent<Button>();
+        bool shown = button is not null && button.IsActiveAndEnabled && button.Interactable;
+        if (!running && !shown) return;
         if (!FindCar()) { End(LevelRunState.Failed, $"no vehicle {_gm.Vehicle_num + 1} to drive"); return; }
-        button.Click(); // as a player clicks it
+        if (!running) button!.Click(); // as a player clicks it
         Step = Phase.Boarding;
         _legName = "the driver to board";
     }
