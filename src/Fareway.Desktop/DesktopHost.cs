@@ -54,11 +54,13 @@ public static class DesktopHost
             switch (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
             {
                 case FocusChange.WentAway:
+                    world.Log.Write("window: away (focus lost or minimised); the game is paused");
                     world.Input.ReleaseAll();
                     world.SetPaused(true);
                     window.Audio?.Suspend(true);
                     break;
                 case FocusChange.CameBack:
+                    world.Log.Write("window: back; the game runs on");
                     world.SetPaused(false);
                     window.Audio?.Suspend(false);
                     window.Input.ForgetPointer();
@@ -72,12 +74,19 @@ public static class DesktopHost
                 window.Input.Feed(world.Input, window.Letterbox);
                 world.Step(dt);
             }
-            else if (Raylib.IsWindowMinimized())
+            else
             {
-                // Nothing to draw into; poll a few times a second instead of spinning.
-                Raylib.WaitTime(0.05);
-                Raylib.PollInputEvents();
-                continue;
+                // The world stands still while the window is away, but a quit asked for by Ctrl+C or
+                // SIGTERM must not wait for the player to come back.
+                world.RunPosted();
+                if (world.QuitRequested) break;
+                if (Raylib.IsWindowMinimized())
+                {
+                    // Nothing to draw into; poll a few times a second instead of spinning.
+                    Raylib.WaitTime(0.05);
+                    Raylib.PollInputEvents();
+                    continue;
+                }
             }
 
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);

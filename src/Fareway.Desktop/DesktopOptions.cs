@@ -30,8 +30,24 @@ public sealed class DesktopOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
 
-    /// <summary>Frame cap; 0 leaves the pace to vertical sync.</summary>
+    /// <summary>Frame cap from <c>--fps</c>; 0 caps at the display's refresh rate (see <see cref="FrameCap"/>).</summary>
     public int TargetFps { get; init; }
+
+    /// <summary>The cap when the display does not say its refresh rate.</summary>
+    public const int FallbackFps = 60;
+
+    /// <summary>
+    /// The frames a second the window runs at, given the display's refresh rate (0 when unknown).
+    /// Vertical sync alone is not enough: where it does not hold (a virtual display, some drivers) an
+    /// idle menu would draw as fast as the cores allow. Runs without vertical sync (scripts) go
+    /// uncapped, as fast as they can.
+    /// </summary>
+    public int FrameCap(int refreshRate)
+    {
+        if (TargetFps > 0) return TargetFps;
+        if (!VSync) return 0;
+        return refreshRate is > 0 and <= MaxFps ? refreshRate : FallbackFps;
+    }
 
     public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
 

@@ -37,6 +37,7 @@ public sealed class DesktopWindow : IDisposable
         sw.Restart();
         Audio = RaylibAudioBackend.Open(world.Log);
         if (Audio is not null) world.Audio.Backend = Audio;
+        world.Audio.DeviceMissing = Audio is null;
         times.Audio = sw.Elapsed.TotalMilliseconds;
         Startup = times;
     }
@@ -99,7 +100,8 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game (pause menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-        if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        int fps = options.FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (fps > 0) Raylib.SetTargetFPS(fps);
         if (options.Fullscreen) ToggleFullscreen();
         times.Window = sw.Elapsed.TotalMilliseconds;
 
@@ -115,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         world.Log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, renderer {window.GlRenderer ?? "unknown"}, MSAA {(msaa ? "on" : "off")}" +
+                        (fps > 0 ? $", {fps} fps cap" : ", no frame cap") +
                         (window.Audio is null ? ", silent" : "") + $"; opened in {times}");
         problem = null;
         return window;

@@ -67,4 +67,15 @@ public class DesktopOptionsTests
     [InlineData(MsaaMode.Off, "NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
     public void Msaa_follows_the_setting_and_on_auto_the_renderer(MsaaMode mode, string? renderer, bool expected) =>
         Assert.Equal(expected, new DesktopOptions { Msaa = mode }.WantsMsaa(renderer));
+
+    [Theory]
+    [InlineData(0, true, 144, 144)] // the display's own rate
+    [InlineData(0, true, 0, 60)] // unknown: 60
+    [InlineData(0, true, -1, 60)]
+    [InlineData(0, true, 5000, 60)] // nonsense from a driver
+    [InlineData(30, true, 144, 30)] // --fps wins
+    [InlineData(0, false, 144, 0)] // a scripted run goes as fast as it can
+    [InlineData(90, false, 144, 90)]
+    public void The_frame_cap_is_the_displays_refresh_rate_unless_fps_says_otherwise(int fps, bool vsync, int refresh, int cap) =>
+        Assert.Equal(cap, new DesktopOptions { TargetFps = fps, VSync = vsync }.FrameCap(refresh));
 }

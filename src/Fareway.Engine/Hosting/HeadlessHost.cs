@@ -28,6 +28,7 @@ public sealed class HeadlessHost
         for (int i = 0; i < frames && !World.QuitRequested; i++)
         {
             if (!World.IsPaused) World.Step(FrameLength);
+            else World.RunPosted();
             FrameDone?.Invoke();
         }
     }

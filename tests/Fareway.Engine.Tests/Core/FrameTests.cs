@@ -287,4 +287,17 @@ public sealed class FrameTests
         Assert.Equal(1, seenAtFrame);
         Assert.Single(w.Errors);
     }
+
+    [Fact]
+    public void A_quit_posted_while_the_world_is_paused_happens_without_a_frame()
+    {
+        // Ctrl+C on a game in the background: the world runs no frames, the quit must not wait for one.
+        var w = CoreKit.Loaded(_ => { });
+        var host = new Hosting.HeadlessHost(w);
+        w.SetPaused(true);
+        w.Post(w.Quit);
+        host.RunFrames(1);
+        Assert.True(w.QuitRequested);
+        Assert.Equal(0, w.Time.FrameCount);
+    }
 }
