@@ -66,6 +66,7 @@ public class ScriptCommandTests
     [InlineData("held-throttle.script", 7)]
     [InlineData("profile.script", 10)]
     [InlineData("pause.script", 9)]
+    [InlineData("parking-level.script", 4)]
     public void The_example_scripts_hold_every_expect_headless(string file, int held)
     {
         var result = FarewayProcess.Run(Limit, "script", Script(file));
