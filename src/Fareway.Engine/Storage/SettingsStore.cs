@@ -420,18 +420,20 @@ public sealed class SettingsStore
 
     void SetAside(string path, string reason)
     {
+        // The parser's own words (line numbers, byte positions) are for the log; the player reads the gist.
+        var gist = reason.IndexOf(" (", StringComparison.Ordinal) is > 0 and var cut ? reason[..cut] : reason;
         try
         {
             var movedTo = MoveAside(path);
             _log.Write($"store: {path} {reason}; moved it aside to {movedTo} and started empty");
-            Tell(NoticeKind.SetAside, $"Your saved progress could not be read ({path} {reason}). The old file was kept as {movedTo}; "
+            Tell(NoticeKind.SetAside, $"Your saved progress could not be read ({path} {gist}). The old file was kept as {movedTo}; "
                                       + "the game starts from the beginning and saves anew.");
         }
         catch (Exception e)
         {
             _mustMoveAsideFirst = true;
             _log.Write($"store: {path} {reason} and could not be moved aside ({e.Message}); started empty and will not overwrite it");
-            Tell(NoticeKind.SetAside, $"Your saved progress could not be read ({path} {reason}) and could not be moved aside ({e.Message}). "
+            Tell(NoticeKind.SetAside, $"Your saved progress could not be read ({path} {gist}) and could not be moved aside ({e.Message}). "
                                       + "It is left untouched; the game starts from the beginning and saves nothing until the file can be moved.");
         }
     }
