@@ -450,21 +450,20 @@ public sealed class SettingsStore
             return; // already told
         }
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        var probe = path + TempSuffix;
+        // A name of its own: the save's temporary file may be in use by another copy of the game.
+        var probe = $"{path}.probe-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}";
         try
         {
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
-            File.Delete(probe);
         }
         catch (Exception e)
         {
-            TryDelete(probe);
             _log.Write($"store: cannot save in {folder} ({e.Message}); progress stays in memory");
             Tell(NoticeKind.CannotSave, $"Progress cannot be saved in {folder} ({e.Message}). You can play on, "
                                         + "but what you win is lost when the game closes unless the folder can be written by then.");
