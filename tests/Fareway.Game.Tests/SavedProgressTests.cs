@@ -65,6 +65,23 @@ public class SavedProgressTests
     }
 
     [Fact]
+    public void A_bad_saved_vehicle_and_course_play_the_first_stunt_course_with_the_first_car()
+    {
+        using var g = new GameWorld();
+        g.Store.SetInt(SavedKeys.Vehicle_No, 99);
+        g.Store.SetInt(SavedKeys.Level_No, -4);
+        Menu.level_num = 0;
+        g.Load(3);
+        g.Run(1);
+
+        var sm = Game.Stunt.StuntManager._inst!;
+        Assert.Equal((0, 0), (sm.Levelno, sm.Carno));
+        Assert.True(sm.Car is { ActiveInHierarchy: true }, "the first car is there to drive");
+        Assert.True(sm.Levels[0].ActiveInHierarchy);
+        Assert.Empty(g.World.Errors);
+    }
+
+    [Fact]
     public void A_negative_unlock_key_still_opens_the_first_level_and_a_win_there_opens_the_next()
     {
         using var g = new GameWorld();

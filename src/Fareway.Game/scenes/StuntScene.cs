@@ -21,7 +21,7 @@ public static class StuntScene
     {
         var courses = StuntCourses.All;
         var store = scene.World.Store;
-        int chosen = store.GetInt(SavedKeys.Level_No);
+        int chosen = SavedValues.StuntLevel(store);
 
         var sm = scene.Create("StuntManager").AddComponent<StuntManager>();
         Look(scene, sm);
@@ -45,7 +45,7 @@ public static class StuntScene
         var hud = StuntHud.Build(scene, sm, chosenLayout);
         var signature = (uint)chosen < (uint)courses.Count ? StuntCourses.Signature(courses[chosen]) : 0;
         var clocks = BuildCars(scene, sm, hud, finishCams, finishCameras, chosen, signature);
-        Ghost(scene, clocks, store.GetInt(SavedKeys.Vehicle_No));
+        Ghost(scene, clocks, SavedValues.Vehicle(store));
 
         var main = scene.Create("MainCamera");
         var camera = main.AddComponent<Camera>();

@@ -23,6 +23,13 @@ public static class SavedValues
         store.GetInt(SavedKeys.Level_No, IsGamePlayLevel, LevelNumbers.FirstTaxi,
             $"a taxi level ({LevelNumbers.FirstTaxi}-{LevelNumbers.LastTaxi}) or a parking level ({LevelNumbers.FirstParking}-{LevelNumbers.LastParking})");
 
+    /// <summary>"Level_No" as the stunt scene plays it: one of its courses, else the first.</summary>
+    public static int StuntLevel(SettingsStore store)
+    {
+        int count = Stunt.StuntCourses.All.Count;
+        return store.GetInt(SavedKeys.Level_No, l => l >= 0 && l < count, 0, $"a stunt course from 0 to {count - 1}");
+    }
+
     /// <summary>A highest-open-level key ("LevelsUnlocked", "LevelsUnlocked1", "LevelsUnlocked2", a button's own): 0 or more, else 0, so the first level always opens.</summary>
     public static int Unlocked(SettingsStore store, string key) => store.GetInt(key, NotNegative, 0, "a level number of 0 or more");
 

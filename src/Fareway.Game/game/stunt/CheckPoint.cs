@@ -33,7 +33,7 @@ public sealed class CheckPoint : Behaviour
     {
         _controller = GetComponent<CarController>();
         _body = GetComponent<Body>();
-        level_Num = World.Store.GetInt(SavedKeys.Level_No);
+        level_Num = SavedValues.StuntLevel(World.Store);
         if (level_Num == 0) ShowNitroButton();
     }
 

@@ -51,8 +51,8 @@ public sealed class StuntManager : Behaviour
         World.Time.TimeScale = 1f;
         World.Audio.GlobalPause = false;
         if (_inst is null || !_inst.IsLive) _inst = this;
-        Levelno = World.Store.GetInt(SavedKeys.Level_No);
-        Carno = World.Store.GetInt(SavedKeys.Vehicle_No) - 1;
+        Levelno = SavedValues.StuntLevel(World.Store);
+        Carno = SavedValues.Vehicle(World.Store) - 1;
     }
 
     protected override void OnStart()
@@ -98,8 +98,8 @@ public sealed class StuntManager : Behaviour
             var store = World.Store;
             Progress.AddCash(store, WinCash);
             // The stunt list counts its own courses: the menu's copy of the chosen one is compared.
-            if (store.GetInt(SavedKeys.LevelsUnlocked2) == Menu.level_num)
-                store.SetInt(SavedKeys.LevelsUnlocked2, store.GetInt(SavedKeys.LevelsUnlocked2) + 1);
+            if (SavedValues.Unlocked(store, SavedKeys.LevelsUnlocked2) == Menu.level_num)
+                store.SetInt(SavedKeys.LevelsUnlocked2, Menu.level_num + 1);
             Win_Panel?.SetActive(true);
             isComp = true;
         }
