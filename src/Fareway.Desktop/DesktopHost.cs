@@ -41,6 +41,7 @@ public static class DesktopHost
         var focus = new FocusTracker();
         var clock = Stopwatch.StartNew();
         double last = 0;
+        long drawn = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -94,7 +95,11 @@ public static class DesktopHost
             window.DrawWorld();
             if (shot) SaveScreenshot(world);
             Raylib.EndDrawing();
+            drawn++;
         }
+        // How fast the window really went: the frame cap is checked by reading this line.
+        double seconds = clock.Elapsed.TotalSeconds;
+        world.Log.Write(FormattableString.Invariant($"window: drew {drawn} frames in {seconds:0.0} s ({(seconds > 0 ? drawn / seconds : 0):0.0} a second)"));
     }
 
     static void SaveScreenshot(World world)
