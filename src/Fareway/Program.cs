@@ -276,6 +276,12 @@ namespace Fareway
                     if (analytics is not null) analytics.EventLogged += e => run.RecordEvent(e.Name, e.Parameters);
                     var code = runner.Run(steps, run, output);
                     world.Quit();
+                    run.Dispose(); // writes the end of the trace, which can fail like any write
+                    if (run.TraceFailure is { } failure)
+                    {
+                        error.WriteLine($"fareway: {failure}");
+                        return ScenarioRunner.Unreadable;
+                    }
                     return code;
                 }
             }

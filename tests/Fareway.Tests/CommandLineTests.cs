@@ -72,6 +72,8 @@ public class CommandLineTests
                 (["script", binary], "holds binary data"),
                 (["script", good, "--trace", dir], $"cannot write the trace to {dir}: it is a folder"),
                 (["script", good, "--trace", Path.Combine(blocker, "trace.jsonl")], "cannot write the trace to"),
+                // A disk that fills up while the trace is written.
+                (["script", good, "--trace", "/dev/full"], "the trace could not be written"),
             };
             foreach (var (args, message) in cases)
             {

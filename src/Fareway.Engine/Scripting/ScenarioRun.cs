@@ -13,7 +13,7 @@ public sealed class ScenarioRun : IDisposable
     readonly List<string> _failures = new();
     readonly List<string> _events = new();
     readonly int _logStart;
-    readonly StreamWriter? _trace;
+    StreamWriter? _trace;
     readonly Utf8JsonWriter? _json;
     readonly MemoryStream? _buffer;
 
@@ -170,7 +170,26 @@ public sealed class ScenarioRun : IDisposable
         fields?.Invoke(_json);
         _json.WriteEndObject();
         _json.Flush();
-        _trace.WriteLine(Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length));
+        try
+        {
+            _trace.WriteLine(Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StopTracing(ex);
+        }
+    }
+
+    /// <summary>Why the trace could not be written to the end (a disk that filled up), or null; the run itself goes on.</summary>
+    public string? TraceFailure { get; private set; }
+
+    void StopTracing(Exception ex)
+    {
+        TraceFailure ??= $"the trace could not be written ({ex.Message}); it stops short";
+        var trace = _trace;
+        _trace = null;
+        try { trace?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* what was buffered is lost with the rest */ }
     }
 
     public void Dispose()
@@ -181,6 +200,8 @@ public sealed class ScenarioRun : IDisposable
         World.Noted -= OnNote;
         World.Audio.SoundPlayed -= OnSound;
         _json?.Dispose();
-        _trace?.Dispose();
+        try { _trace?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { StopTracing(ex); }
+        _trace = null;
     }
 }
