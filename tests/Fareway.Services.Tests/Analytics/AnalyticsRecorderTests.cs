@@ -239,6 +239,25 @@ public sealed class AnalyticsRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_record_past_its_cap_starts_a_new_file_and_the_summary_counts_both()
+    {
+        using (var recorder = new AnalyticsRecorder(FilePath, _log, fileCapBytes: 600))
+        {
+            for (int i = 0; i < 20; i++) recorder.LogEvent("level_up", "level", i);
+        }
+
+        Assert.True(new FileInfo(FilePath).Length <= 600);
+        Assert.True(File.Exists(FilePath + ".1"));
+        var summary = AnalyticsRecorder.Summarize(FilePath);
+        Assert.Null(summary.Error);
+        Assert.Equal(0, summary.SkippedLines);
+        // What the two files still hold: the newest entries, none split across them.
+        var kept = File.ReadLines(FilePath + ".1").Count() + File.ReadLines(FilePath).Count();
+        Assert.Equal(kept, summary.TotalEvents);
+        Assert.InRange(kept, 2, 20);
+    }
+
+    [Fact]
     public void Summarize_reports_a_missing_file_instead_of_throwing()
     {
         var summary = AnalyticsRecorder.Summarize(Path.Combine(_dir, "nothing.jsonl"));
