@@ -20,6 +20,8 @@ public static class RunState
     {
         // The scenes' single instances ("refers to a live X" checks liveness, but a new run starts with none).
         AdsController.Instance = null;
+        AdmobManager.ResetRun();
+        AttPermissionRequest.ResetRun();
         Menu.instance = null;
         Rotation.instance = null;
         GameManager.instance = null;

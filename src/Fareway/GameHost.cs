@@ -3,6 +3,7 @@ using Fareway.Engine.Devices;
 using Fareway.Engine.Storage;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes;
+using Fareway.Services.Ads;
 using Fareway.Services.Analytics;
 
 namespace Fareway;
@@ -33,6 +34,12 @@ public static class GameHost
         if (AnalyticsPlatform.TryParseStatus(status, out var answer)) analytics.ConfiguredStatus = answer;
         else if (!string.IsNullOrWhiteSpace(status)) log.Write($"analytics: {AnalyticsPlatform.StatusVariable}=\"{status}\" is no status; the check answers {answer}");
         world.SetService(analytics);
+        // The ad network, its consent service, tracking and the country lookup, played on this machine.
+        var adSettings = AdSimulatorSettings.Load(Path.Combine(paths.DataDir, AdSimulatorSettings.FileName), log);
+        world.SetService(new AdNetworkSimulator(world, adSettings));
+        world.SetService(new ConsentSimulator(world, Path.Combine(paths.DataDir, ConsentSimulator.FileName)));
+        world.SetService(new TrackingAuthorization());
+        world.SetService(new CountryLookup(world, adSettings.CountryService, TimeSpan.FromSeconds(adSettings.CountryTimeout)));
         GameScenes.Register(world.Scenes);
         Testing.TestBench.TestBenchScene.Register(world.Scenes);
         Testing.Proving.ProvingGround.Register(world.Scenes);

@@ -234,6 +234,7 @@ namespace Fareway
             var table = StandardSteps.Create();
             AutopilotSteps.AddTo(table);
             Testing.Levels.GameSteps.AddTo(table);
+            Testing.Ads.AdSteps.AddTo(table);
             var runner = new ScenarioRunner(table);
             List<ScriptStep> steps;
             try { steps = runner.Read(text); }

@@ -21,36 +21,40 @@ public class AdsTests
         ads.DebugMode = true;
         ads.ShowBannerAd_Admob(0);
         ads.ShowInterstitialAd_Admob(0);
-        Assert.Empty(net.WantedBanners);
-        Assert.Equal(0, net.InterstitialRequests);
+        Assert.All(net._bannerViews, v => Assert.Null(v));
+        Assert.Equal(0, net.InterstitialShowRequests);
         Assert.Equal(2, g.LogCount(AdsController.LogPrefix + AdsController.RemovedMessage));
 
-        net.grantRewards = true;
+        g.HoldRewardedAd();
         int rewards = 0;
         ads.ShowRewardedAd_Admob(0, () => rewards++);
-        g.RunUntil(() => rewards > 0, 1);
+        g.RunPastAd();
         Assert.Equal(1, rewards);
 
         ads._adsRemovedAll = true;
         ads.ShowRewardedAd_Admob(0, () => rewards++);
-        g.Host.RunFrames(2);
+        g.Run(7);
         Assert.Equal(1, rewards);
         Assert.Equal(1, g.LogCount(AdsController.RemovedAllMessage));
     }
 
     [Fact]
-    public void Banners_are_wanted_once_per_slot_and_the_menu_asks_for_slots_zero_and_one()
+    public void The_menu_shows_banners_zero_and_one_and_the_loading_panel_adds_slot_two_until_it_closes()
     {
         using var g = new GameWorld();
         g.StartApp();
         var net = AdsController.Instance!._admobManager!;
-        Assert.Equal(new[] { 0, 1 }, net.WantedBanners.OrderBy(i => i));
+        g.Run(1);
+        Assert.Equal(new[] { true, true, false }, net._bannerShowing);
+        Assert.Equal(2, g.Ads.VisibleBanners.Count());
         g.Press("Play");
-        Assert.Contains(2, net.WantedBanners);
+        Assert.True(net._bannerShowing[2]);
         // The loading overlay gives the slot back when it closes, and asks for the interstitial.
-        g.RunUntil(() => !net.WantedBanners.Contains(2), 10);
-        Assert.Equal(1, net.InterstitialRequests);
+        g.RunUntil(() => !net._bannerShowing[2], 10);
+        Assert.Equal(1, net.InterstitialShowRequests);
         AdsController.Instance.HideAllBanners_Admob();
-        Assert.Empty(net.WantedBanners);
+        Assert.All(net._bannerShowing, Assert.False);
+        g.Run(1);
+        Assert.Empty(g.Ads.VisibleBanners);
     }
 }

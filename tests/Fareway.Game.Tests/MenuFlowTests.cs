@@ -2,6 +2,7 @@ using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Game.Scenes;
+using Fareway.Services.Ads;
 using Fareway.TestKit;
 
 namespace Fareway.Game.Tests;
@@ -76,10 +77,11 @@ public class MenuFlowTests
         Assert.False(g.Store.HasKey("Weather"));
         Assert.True(g.Shown("WeatherSelectionPanel"));
 
-        AdsController.Instance!._admobManager!.grantRewards = true;
+        g.HoldRewardedAd();
         g.Press("Rain");
-        Assert.False(g.Store.HasKey("Weather")); // the reward comes in a later frame
-        g.RunUntil(() => g.Store.HasKey("Weather"), 1);
+        Assert.Equal(AdFormat.Rewarded, g.Ads.Showing?.Format);
+        Assert.False(g.Store.HasKey("Weather")); // the reward comes after 5 s of watching
+        g.RunPastAd();
         Assert.Equal(2, g.Store.GetInt("Weather"));
         Assert.True(g.Shown("Mode3"));
         Assert.False(g.Shown("WeatherSelectionPanel"));
@@ -114,9 +116,10 @@ public class MenuFlowTests
         g.Host.RunFrames(2);
         Assert.False(g.Menu.RMode2.Interactable); // no ad was watched
 
-        AdsController.Instance!._admobManager!.grantRewards = true;
+        g.HoldRewardedAd();
         g.Press("RewardShowsMode3");
-        g.RunUntil(() => g.Menu.RMode3!.Interactable, 1);
+        g.RunPastAd();
+        Assert.True(g.Menu.RMode3!.Interactable);
         Assert.False(g.Shown("Mode_three/RewardShowsMode3"));
         Assert.False(g.Menu.RMode2.Interactable);
 

@@ -3,7 +3,9 @@ using Fareway.Engine;
 using Fareway.Engine.Devices;
 using Fareway.Engine.Hosting;
 using Fareway.Engine.Storage;
+using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
+using Fareway.Services.Ads;
 using Fareway.Services.Analytics;
 
 namespace Fareway.TestKit;
@@ -66,6 +68,24 @@ public sealed class GameWorld : IDisposable
     }
 
     public void Run(double seconds) => Host.RunSeconds(seconds);
+
+    /// <summary>The ad network this world plays against.</summary>
+    public AdNetworkSimulator Ads => World.Service<AdNetworkSimulator>();
+
+    /// <summary>
+    /// Stands for a player who watches every ad to the end, and runs until the ad service holds a
+    /// rewarded ad, so that a rewarded button pressed next shows one and pays out.
+    /// </summary>
+    public void HoldRewardedAd(double capSeconds = 20)
+    {
+        Ads.WatchToEnd = true;
+        RunUntil(() => AdsController.Exists && AdsController.Instance!._admobManager is { } m
+            && m._rewardedAd.Length > 0 && m._rewardedAd[0] is { } ad && ad.CanShowAd(), capSeconds);
+    }
+
+    /// <summary>Runs until the full-screen ad on screen has gone and its close has been handled.</summary>
+    public void RunPastAd(double capSeconds = 15) =>
+        RunUntil(() => Ads.Showing is null && !(AdsController.Instance?._admobManager?.FullScreenAdOpen ?? false), capSeconds);
 
     /// <summary>Runs until <paramref name="condition"/> holds, failing with its words past <paramref name="capSeconds"/>; the seconds it took.</summary>
     public double RunUntil(Func<bool> condition, double capSeconds, [CallerArgumentExpression(nameof(condition))] string? what = null) =>

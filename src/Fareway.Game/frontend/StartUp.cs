@@ -1,5 +1,6 @@
 using System.Collections;
 using Fareway.Engine;
+using Fareway.Game.Ads;
 using Fareway.Game.Play;
 
 #pragma warning disable CS8981 // the start-up link is called "splash" in the scene contract
@@ -14,13 +15,32 @@ public sealed class SceneLoad : Behaviour
 
 /// <summary>
 /// A link of the start-up chain that acts each time it is shown: notes that the game was entered and
-/// moves on to scene number 1.
+/// moves on to scene number 1. On the first pass it holds the first scene while the ad service still
+/// has something to do there: the cookie question waiting for its answer, or an app-open ad that may
+/// still arrive (at most <see cref="AppOpenWait"/> seconds) or is on screen.
 /// </summary>
 public sealed class splash : Behaviour
 {
+    /// <summary>How long the first scene waits for an app-open ad to show at start, real seconds.</summary>
+    public const float AppOpenWait = 3f;
+
     protected override void OnEnable()
     {
         World.Store.SetInt(SavedKeys.FirstTimeEntry, 1);
+        var m = AdsController.Exists ? AdsController.Instance!._admobManager : null;
+        bool cookieQuestion = m is { _AskCookieConsent: true, startStuffLoaded: false } && World.Store.GetInt(AdmobManager.ConsentKey) == 0;
+        bool appOpen = m is { ShowAppOpenAtStartup: true, startStuffLoaded: false } && m._AppOpenAdUnit.Length > 0;
+        if (!cookieQuestion && !appOpen) { World.Scenes.Load(1); return; }
+        StartRoutine(WaitForAds(m!));
+    }
+
+    IEnumerator WaitForAds(AdmobManager m)
+    {
+        yield return Wait.NextFrame; // the manager starts with the scene
+        double start = World.Time.RealTime;
+        while (m.IsLive && (m.CookiePanelUp || m.FullScreenAdOpen
+            || (m.AppOpenAtStartPending && World.Time.RealTime - start < AppOpenWait)))
+            yield return Wait.NextFrame;
         World.Scenes.Load(1);
     }
 }

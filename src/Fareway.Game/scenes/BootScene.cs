@@ -3,6 +3,7 @@ using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Game.Ui;
+using Fareway.Services.Ads;
 
 namespace Fareway.Game.Scenes;
 
@@ -19,8 +20,10 @@ public static class BootScene
         var adsObject = scene.Create("AdsController");
         var ads = adsObject.AddComponent<AdsController>();
         var manager = scene.Create("AdmobManager", adsObject).AddComponent<AdmobManager>();
-        manager.controller = ads;
+        manager.adsController = ads;
         ads._admobManager = manager;
+        ConfigureUnits(manager);
+        BuildAdPanels(adsObject, ads);
 
         Parts.StartUpServices.Build(scene);
 
@@ -30,5 +33,73 @@ public static class BootScene
 
         // One link only: it runs as the scene is made, so the splash is asked for exactly once per pass.
         scene.Create("splash").AddComponent<splash>();
+    }
+
+    /// <summary>One unit each of the full-screen formats, three banner slots: top, bottom, and the loading panels' rectangle.</summary>
+    static void ConfigureUnits(AdmobManager m)
+    {
+        m._BannerAdUnit =
+        [
+            new _bannerAd { _AdPosition = AdPosition.Top, adSize = BannerAdSize.Banner },
+            new _bannerAd { _AdPosition = AdPosition.Bottom, adSize = BannerAdSize.Banner },
+            new _bannerAd { _AdPosition = AdPosition.Center, adSize = BannerAdSize.MediumRectangle },
+        ];
+        m._InterstitialAdUnit = [new _InterstitialAd()];
+        m._RewardedAdUnit = [new _RewardedAd()];
+        m._RewardedInterstitalAdUnit = [new _RewardedInterstitalAd()];
+        m._AppOpenAdUnit = [new _appOpen()];
+        m.Advanced.HideAllBannersWhenFullScreenAdShown = true;
+    }
+
+    /// <summary>The countdown panel, the banners' backdrop and the cookie panel, on the service's own canvas.</summary>
+    static void BuildAdPanels(SceneObject adsObject, AdsController ads)
+    {
+        var canvas = adsObject.CreateChild("AdsCanvas").AddComponent<Canvas>();
+        canvas.SortOrder = 900;
+        var l = ads._LoadingAdStuff;
+
+        var backdrop = UiRect.Create(canvas.Object, "BlackBackgroundImageForBanners").Stretch().Object;
+        var black = backdrop.AddComponent<Image>();
+        black.Color = Color.Black;
+        black.RaycastTarget = false;
+        backdrop.SetActive(false);
+        l.BlackBackgroundImageForBanners = backdrop;
+
+        var panel = UiRect.Create(canvas.Object, "_Timer_Panel").Stretch().Object;
+        l._Timer_Panel = panel;
+        var background = UiKit.Panel(panel, "_FullScreenBackGround", new Color(10, 14, 24, 235));
+        l._FullScreenBackGround = background;
+        var card = UiKit.Panel(panel, "Card", new Color(24, 34, 52), 0);
+        card.GetComponent<UiRect>()!.Centered(new Vector2(420, 260));
+        card.GetComponent<Image>()!.CornerRadius = 18;
+        UiKit.Label(card, "Title", "Ad starting in", new Vector2(380, 50), new Vector2(0, -70), 32);
+        var number = UiRect.Create(card, "LoadingType_Integer").Stretch().Object;
+        l.LoadingType_Integer = number;
+        l._CountdownDisplay = UiKit.Label(number, "_CountdownDisplay", "3", new Vector2(200, 100), new Vector2(0, 30), 84);
+        var barType = UiRect.Create(card, "LoadingType_Bar").Stretch().Object;
+        l.LoadingType_Bar = barType;
+        var track = UiKit.Picture(barType, "Loading_Bar", new Vector2(340, 28), new Vector2(0, 40), new Color(60, 70, 90));
+        var fill = UiKit.Picture(track.Object, "Fill", new Vector2(340, 28), Vector2.Zero, UiKit.ButtonColor);
+        var slider = track.Object.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.Fill = fill;
+        l.Loading_Bar = slider;
+        barType.SetActive(false);
+        panel.SetActive(false);
+
+        var cookie = UiKit.Panel(canvas.Object, "consentPanel", new Color(0, 0, 0, 190));
+        var box = UiKit.Panel(cookie, "Box", new Color(245, 246, 250), 0);
+        box.GetComponent<UiRect>()!.Centered(new Vector2(640, 340));
+        box.GetComponent<Image>()!.CornerRadius = 16;
+        var title = UiKit.Label(box, "Title", "Cookies", new Vector2(560, 50), new Vector2(0, -120), 34);
+        title.Color = new Color(30, 40, 60);
+        var body = UiKit.Label(box, "Body", "Fareway and its ad partners store cookies on this computer to show and measure ads. Do you accept?",
+            new Vector2(560, 110), new Vector2(0, -30), 24);
+        body.Color = new Color(30, 40, 60);
+        ads._CookieConsent.consentPanel = cookie;
+        ads._CookieConsent.yesButton = UiKit.Button(box, "yesButton", "Accept", new Vector2(220, 64), new Vector2(-130, 100), () => { });
+        ads._CookieConsent.noButton = UiKit.Button(box, "noButton", "Decline", new Vector2(220, 64), new Vector2(130, 100), () => { },
+            new Color(210, 214, 222));
+        cookie.SetActive(false);
     }
 }

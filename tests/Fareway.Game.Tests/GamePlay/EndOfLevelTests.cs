@@ -2,6 +2,7 @@ using Fareway.Game.Ads;
 using Fareway.Game.Characters;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
+using Fareway.Services.Ads;
 using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
@@ -14,6 +15,8 @@ public class EndOfLevelTests
     {
         using var p = new PlayWorld(level: 0, withAds: true);
         var net = AdsController.Instance!._admobManager!;
+        // The ride's own timings are under test: the network is asked for interstitials but serves none.
+        p.World.Service<AdNetworkSimulator>().Settings[AdFormat.Interstitial].Fill = 0;
         p.SkipToDriving();
         p.Gm.Win();
         Assert.True(p.Shown("Win_Panel"));
@@ -21,7 +24,7 @@ public class EndOfLevelTests
         Assert.True(p.World.Audio.GlobalPause);
         Assert.Equal(350, p.Store.GetInt(SavedKeys.Cash));
         p.RunUntil(() => !p.Shown("LoadingAds"), 10);
-        int interstitials = net.InterstitialRequests;
+        int interstitials = net.InterstitialShowRequests;
 
         p.Gm.Failed();
         Assert.True(p.Gm.isComp);
@@ -31,7 +34,7 @@ public class EndOfLevelTests
         p.Run(3.5);
         Assert.False(p.Shown("Failed_Panel"));
         Assert.True(p.Shown("Win_Panel"));
-        Assert.Equal(interstitials + 1, net.InterstitialRequests);
+        Assert.Equal(interstitials + 1, net.InterstitialShowRequests);
         Assert.Equal(350, p.Store.GetInt(SavedKeys.Cash));
         Assert.Equal(1, p.Events("winfunction_called"));
         Assert.Equal(1, p.Events("failfunction_called"));

@@ -3,6 +3,7 @@ using Fareway.Game.Ads;
 using Fareway.Game.Characters;
 using Fareway.Game.Play;
 using Fareway.Kits.Vehicles;
+using Fareway.Services.Ads;
 using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.GamePlay;
@@ -15,13 +16,15 @@ public class RideTests
     {
         using var p = new PlayWorld(level: 0, withAds: true);
         var net = AdsController.Instance!._admobManager!;
+        // The ride's own timings are under test: the network is asked for interstitials but serves none.
+        p.World.Service<AdNetworkSimulator>().Settings[AdFormat.Interstitial].Fill = 0;
         p.SkipToDriving();
         var pick = p.Obj("Level_0/Route/Pick");
         var walker = WayPointScript._instance!;
-        int interstitials = net.InterstitialRequests;
+        int interstitials = net.InterstitialShowRequests;
 
         p.Touch(pick);
-        Assert.Equal(interstitials + 1, net.InterstitialRequests);
+        Assert.Equal(interstitials + 1, net.InterstitialShowRequests);
         Assert.True(p.Shown("SplashScreen"));
         Assert.True(p.Body.IsKinematic);
         Assert.False(pick.ActiveSelf);
