@@ -48,9 +48,14 @@ public class MenuFlowTests
         {
             "user_clicked_paly_button", "user_clicked_back_carselection_button", "user_clicked_paly_button",
             "user_clicked_select_mode1_button", "user_clicked_select_mode2_button", "user_clicked_back_parking_button",
+            "user_clicked_back_vehicleselection_button",
         }, events.Where(e => e.StartsWith("user_clicked", StringComparison.Ordinal)));
-        // "ModeBack"'s event name is one letter over the analytics service's 40-letter limit: it is sent and refused.
-        Assert.Equal(1, g.LogCount("dropped event \"user_clicked_back_vehicleselection_button\""));
+        // "ModeBack"'s event name is one letter over the hosted service's 40-letter limit: kept here, said once.
+        g.Press("Mode_one");
+        g.Press("WBack");
+        g.Press("ModeBack");
+        Assert.Equal(2, g.Events.Count(e => e.Name == "user_clicked_back_vehicleselection_button"));
+        Assert.Equal(1, g.LogCount("\"user_clicked_back_vehicleselection_button\" is 41 characters; the hosted service refuses names over 40"));
     }
 
     [Fact]

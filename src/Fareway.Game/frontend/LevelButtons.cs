@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fareway.Engine;
+using Fareway.Game.Ads;
 using Fareway.Game.Play;
 
 namespace Fareway.Game.Frontend;
@@ -62,8 +63,8 @@ public sealed class LevelUnlock : LevelButtonBase
     protected override bool HidesLockWhenOpen => true;
     protected override Action LockHandler => RewardShowONLevels;
 
-    /// <summary>What a press on the lock does: nothing, a locked level opens by winning the one before it.</summary>
-    public void RewardShowONLevels() { }
+    /// <summary>A press on the lock offers a rewarded ad; watched to the end, it opens this level.</summary>
+    public void RewardShowONLevels() => AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels);
 
     public void RewardGivenLevels() => Unlock();
 }
@@ -74,7 +75,7 @@ public sealed class LevelUnlock1 : LevelButtonBase
     protected override string UnlockKey => SavedKeys.LevelsUnlocked1;
     protected override Action LockHandler => RewardShowONLevels;
 
-    public void RewardShowONLevels() { }
+    public void RewardShowONLevels() => AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels);
 
     public void RewardGivenLevels() => Unlock();
 }
@@ -85,7 +86,7 @@ public sealed class LevelUnlock2 : LevelButtonBase
     protected override string UnlockKey => SavedKeys.LevelsUnlocked2;
     protected override Action LockHandler => RewardShowONLevels1;
 
-    public void RewardShowONLevels1() { }
+    public void RewardShowONLevels1() => AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels1);
 
     public void RewardGivenLevels1() => Unlock();
 }

@@ -90,6 +90,11 @@ public sealed class AnalyticsRecorder : IDisposable
 {
     public const int MaxNameLength = 40;
 
+    /// <summary>The longest event name kept here; names past <see cref="MaxNameLength"/> are kept but flagged once.</summary>
+    public const int MaxRecordedNameLength = 100;
+
+    readonly HashSet<string> _flaggedLong = new(StringComparer.Ordinal);
+
     static readonly JsonWriterOptions LineOptions = new()
     {
         Indented = false,
@@ -164,9 +169,14 @@ public sealed class AnalyticsRecorder : IDisposable
     }
 
     /// <summary>True for 1 to 40 ASCII letters, digits or underscores starting with a letter.</summary>
-    public static bool IsValidName(string? name)
+    public static bool IsValidName(string? name) => IsWellFormed(name, MaxNameLength);
+
+    /// <summary>The rule of <see cref="IsValidName"/> with room for the game's own longer event names.</summary>
+    public static bool IsRecordableName(string? name) => IsWellFormed(name, MaxRecordedNameLength);
+
+    static bool IsWellFormed(string? name, int maxLength)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !char.IsAsciiLetter(name[0]))
+        if (string.IsNullOrEmpty(name) || name.Length > maxLength || !char.IsAsciiLetter(name[0]))
         {
             return false;
         }
@@ -254,7 +264,7 @@ public sealed class AnalyticsRecorder : IDisposable
             if (root.ValueKind == JsonValueKind.Object
                 && root.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String
                 && root.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
-                && IsValidName(name.GetString()))
+                && IsRecordableName(name.GetString()))
             {
                 DateOnly? day = null;
                 if (root.TryGetProperty("time", out var time) && time.ValueKind == JsonValueKind.String &&
@@ -291,7 +301,15 @@ public sealed class AnalyticsRecorder : IDisposable
             return;
         }
         var what = kind == "event" ? "event" : "user property";
-        if (!IsValidName(name))
+        // An event of the game's own catalogue may be longer than the hosted service takes: it is kept,
+        // and the refusal it would meet there is said once.
+        if (kind == "event" && !IsValidName(name) && IsRecordableName(name))
+        {
+            bool first;
+            lock (_gate) first = _flaggedLong.Add(name);
+            if (first) _log.Write($"analytics: event \"{name}\" is {name.Length} characters; the hosted service refuses names over {MaxNameLength}");
+        }
+        else if (!IsValidName(name))
         {
             _log.Write($"analytics: dropped {what} \"{name}\": names are 1-{MaxNameLength} letters, digits or underscores, starting with a letter");
             return;
