@@ -51,8 +51,7 @@ public class MenuFlowTests
             "user_clicked_back_vehicleselection_button",
         }, events.Where(e => e.StartsWith("user_clicked", StringComparison.Ordinal)));
         // "ModeBack"'s event name is one letter over the hosted service's 40-letter limit: kept here, said once.
-        g.Press("Mode_one");
-        g.Press("WBack");
+        g.Press("Vehicle_Selection/1");
         g.Press("ModeBack");
         Assert.Equal(2, g.Events.Count(e => e.Name == "user_clicked_back_vehicleselection_button"));
         Assert.Equal(1, g.LogCount("\"user_clicked_back_vehicleselection_button\" is 41 characters; the hosted service refuses names over 40"));

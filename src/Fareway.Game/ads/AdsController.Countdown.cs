@@ -126,6 +126,15 @@ public sealed partial class AdsController
         return before;
     }
 
+    /// <summary>True when the countdown ends before it starts: "0" shows and the show runs in this frame.</summary>
+    bool EndsAtOnce(Func<bool> ready, bool earlyAtStart = true)
+    {
+        var l = _LoadingAdStuff;
+        if (l._CountdownTime > 0 && !(earlyAtStart && l.ShowWhenLoaded && ready())) return false;
+        if (l._CountdownDisplay is { } d) d.Text = "0";
+        return true;
+    }
+
     /// <summary>Counts down in real time; ends early when <paramref name="ready"/> holds and the settings ask for it.</summary>
     IEnumerator Count(Func<bool> ready, bool earlyAtStart = true)
     {
@@ -162,7 +171,7 @@ public sealed partial class AdsController
             _admobManager?.RequestAndLoadInterstitialAd(index);
             PrintStatus("RequestAndLoadInterstitialAd in loading");
         }
-        yield return Count(() => InterstitialHeld(index));
+        if (!EndsAtOnce(() => InterstitialHeld(index))) yield return Count(() => InterstitialHeld(index));
         ClosePanel(before, hideBackdrop: true);
         _admobManager?.ShowInterstitialAd(index);
     }
@@ -175,7 +184,7 @@ public sealed partial class AdsController
             if (index < m._rewardedAd.Length) { if (!RewardedHeld(index)) m.RequestAndLoadRewardedAd(index); }
             else if (index < m._rewardedInterstitialAd.Length && !RewardedInterstitialHeld(index)) m.RequestAndLoadRewarded_InterstitalAd(index);
         }
-        yield return Count(() => RewardedHeld(index) || RewardedInterstitialHeld(index));
+        if (!EndsAtOnce(() => RewardedHeld(index) || RewardedInterstitialHeld(index))) yield return Count(() => RewardedHeld(index) || RewardedInterstitialHeld(index));
         var l = _LoadingAdStuff;
         l._Timer_Panel?.SetActive(false);
         if (before != 0f) World.Time.TimeScale = 1f;
@@ -188,7 +197,7 @@ public sealed partial class AdsController
     {
         float before = OpenPanel();
         if (!RewardedInterstitialHeld(index)) _admobManager?.RequestAndLoadRewarded_InterstitalAd(index);
-        yield return Count(() => RewardedInterstitialHeld(index), earlyAtStart: false);
+        if (!EndsAtOnce(() => RewardedInterstitialHeld(index), earlyAtStart: false)) yield return Count(() => RewardedInterstitialHeld(index), earlyAtStart: false);
         ClosePanel(before, hideBackdrop: true);
         ShowRewarded_Admob(index, _reward, _failed);
     }
@@ -197,7 +206,7 @@ public sealed partial class AdsController
     {
         OpenPanel();
         if (!InterstitialHeld(index)) _admobManager?.RequestAndLoadInterstitialAd(index);
-        yield return Count(() => InterstitialHeld(index));
+        if (!EndsAtOnce(() => InterstitialHeld(index))) yield return Count(() => InterstitialHeld(index));
         ClosePanel(0f, hideBackdrop: true, unconditionalScale: true);
         ShowInterstitialAd_All(index);
     }
@@ -207,7 +216,7 @@ public sealed partial class AdsController
         OpenPanel();
         if (!RewardedHeld(index)) _admobManager?.RequestAndLoadRewardedAd(index);
         if (!RewardedInterstitialHeld(index)) _admobManager?.RequestAndLoadRewarded_InterstitalAd(index);
-        yield return Count(() => RewardedHeld(index) || RewardedInterstitialHeld(index));
+        if (!EndsAtOnce(() => RewardedHeld(index) || RewardedInterstitialHeld(index))) yield return Count(() => RewardedHeld(index) || RewardedInterstitialHeld(index));
         ClosePanel(0f, hideBackdrop: false, unconditionalScale: true);
         if (_reward is not null) ShowRewardedAd_All(index, _reward, _failed);
     }

@@ -28,15 +28,15 @@ public sealed class splash : Behaviour
     {
         World.Store.SetInt(SavedKeys.FirstTimeEntry, 1);
         var m = AdsController.Exists ? AdsController.Instance!._admobManager : null;
-        bool cookieQuestion = m is { _AskCookieConsent: true, startStuffLoaded: false } && World.Store.GetInt(AdmobManager.ConsentKey) == 0;
-        bool appOpen = m is { ShowAppOpenAtStartup: true, startStuffLoaded: false } && m._AppOpenAdUnit.Length > 0;
-        if (!cookieQuestion && !appOpen) { World.Scenes.Load(1); return; }
-        StartRoutine(WaitForAds(m!));
+        // Only the pass that starts the ad service can have something to wait for.
+        if (m is null || m.startStuffLoaded || !m.IsLive) { World.Scenes.Load(1); return; }
+        StartRoutine(WaitForAds(m));
     }
 
     IEnumerator WaitForAds(AdmobManager m)
     {
-        yield return Wait.NextFrame; // the manager starts with the scene
+        // The manager starts with the scene; until then the cookie question is not asked.
+        while (m.IsLive && !m.startStuffLoaded) yield return Wait.NextFrame;
         double start = World.Time.RealTime;
         while (m.IsLive && (m.CookiePanelUp || m.FullScreenAdOpen
             || (m.AppOpenAtStartPending && World.Time.RealTime - start < AppOpenWait)))

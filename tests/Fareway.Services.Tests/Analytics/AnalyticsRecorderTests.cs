@@ -52,28 +52,30 @@ public sealed class AnalyticsRecorderTests : IDisposable
         Assert.Equal(JsonValueKind.Number, parameters.GetProperty("passengers").ValueKind);
     }
 
+    // A name past the hosted service's 40 letters is kept (the game's catalogue has one) and flagged once.
     [Theory]
-    [InlineData("a", true)]
-    [InlineData("level_up", true)]
-    [InlineData("A1_b2", true)]
-    [InlineData("x234567890123456789012345678901234567890", true)]
-    [InlineData("x2345678901234567890123456789012345678901", false)]
-    [InlineData("", false)]
-    [InlineData("1st_place", false)]
-    [InlineData("_hidden", false)]
-    [InlineData("two words", false)]
-    [InlineData("dash-name", false)]
-    [InlineData("café", false)]
-    [InlineData(null, false)]
-    public void Event_names_follow_the_naming_rules(string? name, bool recorded)
+    [InlineData("a", true, 0)]
+    [InlineData("level_up", true, 0)]
+    [InlineData("A1_b2", true, 0)]
+    [InlineData("x234567890123456789012345678901234567890", true, 0)]
+    [InlineData("x2345678901234567890123456789012345678901", true, 1)]
+    [InlineData("", false, 1)]
+    [InlineData("1st_place", false, 1)]
+    [InlineData("_hidden", false, 1)]
+    [InlineData("two words", false, 1)]
+    [InlineData("dash-name", false, 1)]
+    [InlineData("café", false, 1)]
+    [InlineData(null, false, 1)]
+    public void Event_names_follow_the_naming_rules(string? name, bool recorded, int lines)
     {
         using var recorder = new AnalyticsRecorder(FilePath, _log);
 
         recorder.LogEvent(name!);
+        if (recorded) recorder.LogEvent(name!);
 
-        Assert.Equal(recorded ? 1 : 0, recorder.Events.Count);
-        Assert.Equal(recorded ? 0 : 1, _log.Lines.Count);
-        Assert.Equal(recorded ? 1 : 0, File.Exists(FilePath) ? File.ReadAllLines(FilePath).Length : 0);
+        Assert.Equal(recorded ? 2 : 0, recorder.Events.Count);
+        Assert.Equal(lines, _log.Lines.Count);
+        Assert.Equal(recorded ? 2 : 0, File.Exists(FilePath) ? File.ReadAllLines(FilePath).Length : 0);
     }
 
     public static TheoryData<string, object?> BadParameters => new()

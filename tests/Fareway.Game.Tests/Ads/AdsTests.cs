@@ -1,7 +1,7 @@
 using Fareway.Game.Ads;
 using Fareway.TestKit;
 
-namespace Fareway.Game.Tests;
+namespace Fareway.Game.Tests.Ads;
 
 public class AdsTests
 {
