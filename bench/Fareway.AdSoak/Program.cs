@@ -121,11 +121,11 @@ while (world.Time.Time < minutes * 60)
     if (world.Store.GetInt(SavedKeys.Weather) != 0) rewards++;
     world.Store.SetInt(SavedKeys.Weather, before);
 
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    memory.Add(GC.GetTotalMemory(true));
     if (levels % 5 == 0)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        memory.Add(GC.GetTotalMemory(true));
         Console.WriteLine(FormattableString.Invariant($"  {levels,3} levels, {world.Time.Time,6:0} s game, {net.Clock,6:0} s real clock, heap {memory[^1] / 1048576.0,6:0.0} MB, ads shown {shown}, errors {world.Errors.Count}"));
     }
 }
@@ -136,8 +136,13 @@ Console.WriteLine(FormattableString.Invariant($"game time {world.Time.Time:0} s 
 Console.WriteLine($"levels {levels}: won {won}, failed {failed}, stuck {stuck}; fault switches {faultsSet}; full-screen ads shown {shown}; menu rewards granted {rewards}");
 Console.WriteLine($"exceptions {world.Errors.Count}; game left paused with no ad {pausedTooLong}");
 foreach (var e in world.Errors.Take(5)) Console.WriteLine($"  {e}");
-if (memory.Count >= 2)
-    Console.WriteLine(FormattableString.Invariant($"managed heap after each 5 levels: first {memory[0] / 1048576.0:0.0} MB, last {memory[^1] / 1048576.0:0.0} MB, max {memory.Max() / 1048576.0:0.0} MB"));
+if (memory.Count >= 4)
+{
+    // Flat means the second half of the run holds no more than the first did.
+    var firstHalf = memory.Take(memory.Count / 2).ToList();
+    var secondHalf = memory.Skip(memory.Count / 2).ToList();
+    Console.WriteLine(FormattableString.Invariant($"managed heap after each level (MB): first half {firstHalf.Min() / 1048576.0:0.0}..{firstHalf.Max() / 1048576.0:0.0}, second half {secondHalf.Min() / 1048576.0:0.0}..{secondHalf.Max() / 1048576.0:0.0}"));
+}
 world.Log.Dispose();
 try { dir.Delete(recursive: true); } catch (IOException) { }
 return world.Errors.Count == 0 && stuck == 0 && pausedTooLong == 0 ? 0 : 1;
