@@ -101,5 +101,45 @@ public static class BootScene
         ads._CookieConsent.noButton = UiKit.Button(box, "noButton", "Decline", new Vector2(220, 64), new Vector2(130, 100), () => { },
             new Color(210, 214, 222));
         cookie.SetActive(false);
+
+        BuildTestPanel(canvas.Object, adsObject);
+    }
+
+    /// <summary>The developer's panel of test buttons (F9 in the menu when its switch is on).</summary>
+    static void BuildTestPanel(SceneObject canvas, SceneObject adsObject)
+    {
+        var panel = UiKit.Panel(canvas, "Testingads", new Color(16, 22, 34, 240), 60);
+        var tests = panel.AddComponent<Testingads>();
+        tests.adstext = UiKit.Label(panel, "adstext", "", new Vector2(600, 40), new Vector2(0, -250), 26);
+        UiKit.Label(panel, "Title", "Ad test panel (F9 closes)", new Vector2(800, 50), new Vector2(0, -290), 30);
+        var buttons = new (string Name, string Caption, Action Click)[]
+        {
+            ("ShowBanner_Admob0", "Banner 0", () => tests.ShowBanner_Admob(0)),
+            ("ShowBanner_Admob1", "Banner 1", () => tests.ShowBanner_Admob(1)),
+            ("ShowBanner_Admob2", "Banner 2", () => tests.ShowBanner_Admob(2)),
+            ("HideBanner_All", "Hide banners", tests.HideBanner_All),
+            ("DestroyBanner_Admob0", "Destroy banner 0", () => tests.DestroyBanner_Admob(0)),
+            ("ShowInterStitial_Admob", "Interstitial", tests.ShowInterStitial_Admob),
+            ("ShowInterStitialLoading_Admob", "Interstitial + countdown", tests.ShowInterStitialLoading_Admob),
+            ("ShowRewarded_Admob", "Rewarded", tests.ShowRewarded_Admob),
+            ("ShowRewardedLoading_Admob", "Rewarded + countdown", tests.ShowRewardedLoading_Admob),
+            ("ShowRewardedInterstitial_Admob", "Rewarded interstitial", tests.ShowRewardedInterstitial_Admob),
+            ("ShowRewardedInterstitialLoading_Admob", "Rew. interstitial + countdown", tests.ShowRewardedInterstitialLoading_Admob),
+            ("ShowInterStitial_All", "Interstitial (priority)", tests.ShowInterStitial_All),
+            ("ShowInterStitial_Loading_All", "Interstitial (priority) + countdown", tests.ShowInterStitial_Loading_All),
+            ("ShowRewarded_All", "Rewarded (priority)", tests.ShowRewarded_All),
+            ("ShowRewardedAd_Loading_All", "Rewarded (priority) + countdown", tests.ShowRewardedAd_Loading_All),
+            ("ShowInterStitial_MAX", "Second network", tests.ShowInterStitial_MAX),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, caption, click) = buttons[i];
+            var offset = new Vector2(-390 + i % 4 * 260, -170 + i / 4 * 100);
+            UiKit.Button(panel, name, caption, new Vector2(240, 80), offset, click).Object.GetComponentInChildren<TextLabel>(includeHidden: true)!.FontSize = 20;
+        }
+        panel.SetActive(false);
+        var toggle = adsObject.AddComponent<AdTestPanelToggle>();
+        toggle.Panel = panel;
+        toggle.Allowed = Environment.GetEnvironmentVariable(AdTestPanelToggle.SwitchVariable) == "1";
     }
 }
