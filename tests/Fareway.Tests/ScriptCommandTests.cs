@@ -61,7 +61,7 @@ public class ScriptCommandTests
     /// <summary>The examples the README points to play headless too (their shots are skipped without a window).</summary>
     [Theory]
     [InlineData("tour.script", 13)]
-    [InlineData("ads.script", 21)]
+    [InlineData("ads.script", 24)]
     [InlineData("proving-drive.script", 2)]
     [InlineData("other-street.script", 10)]
     [InlineData("held-throttle.script", 7)]
