@@ -57,4 +57,23 @@ public class AdsTests
         g.Run(1);
         Assert.Empty(g.Ads.VisibleBanners);
     }
+
+    [Fact]
+    public void The_lock_of_a_taxi_level_offers_a_rewarded_ad_that_opens_the_level_when_watched()
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        g.HoldRewardedAd();
+        g.Menu.Menu_Function("Mode_one");
+        g.Press("Day");
+        g.RunUntil(() => g.Shown("Mode1") && g.Ads.Showing is null, 10);
+        Assert.True(g.Shown("Mode1/Levels/3/Lock"));
+
+        g.Host.RunFrames(1); // the list's buttons start once shown
+        g.Press("Mode1/Levels/3/Lock");
+        Assert.Equal(Services.Ads.AdFormat.Rewarded, g.Ads.Showing?.Format);
+        g.RunPastAd();
+        Assert.Equal(3, g.Store.GetInt("LevelsUnlocked"));
+        Assert.False(g.Shown("Mode1/Levels/3/Lock"));
+    }
 }
