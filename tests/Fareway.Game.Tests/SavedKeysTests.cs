@@ -54,7 +54,7 @@ public class SavedKeysTests
         g.Store.Changed += (key, _) => written.Add(key);
 
         // Keys, not ads, are under test: interstitials are asked for but none is served to hold the round up.
-        g.Ads.Settings[Services.Ads.AdFormat.Interstitial].Fill = 0;
+        g.Ads.Settings[global::Fareway.Services.Ads.AdFormat.Interstitial].Fill = 0;
         g.StartApp();
         Assert.True(AdsController.Exists);
         g.Press("Play");

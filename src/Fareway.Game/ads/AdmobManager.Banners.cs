@@ -14,6 +14,9 @@ public sealed partial class AdmobManager
     public bool[] _bannerShowingForAllADs = [];
     public string[] _BannerAdId = [];
 
+    /// <summary>The slots the game wants on screen now, in slot order.</summary>
+    public IEnumerable<int> WantedBanners => Enumerable.Range(0, _bannerShowing.Length).Where(i => _bannerShowing[i]);
+
     void SetupBanners()
     {
         _BannerAdId = Ids(_BannerAdUnit, u => u.ANDROID, _TestMode, TestBannerId);

@@ -18,6 +18,8 @@ public sealed class Testingads : Behaviour
         if (adstext is not null && Ads is { } ads) adstext.Text = ads.TestMode ? "TestMode is ON" : "TestMode is OFF";
     }
 
+    protected override void OnEnable() => Services.FirebaseRemoteConfigHandler.SubscribeUpdated(TargetFunction);
+
     public void TargetFunction() { }
 
     public void ShowBanner_Admob(int slot) => Ads?.ShowBannerAd_Admob(slot);

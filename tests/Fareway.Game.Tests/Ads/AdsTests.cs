@@ -71,7 +71,7 @@ public class AdsTests
 
         g.Host.RunFrames(1); // the list's buttons start once shown
         g.Press("Mode1/Levels/3/Lock");
-        Assert.Equal(Services.Ads.AdFormat.Rewarded, g.Ads.Showing?.Format);
+        Assert.Equal(global::Fareway.Services.Ads.AdFormat.Rewarded, g.Ads.Showing?.Format);
         g.RunPastAd();
         Assert.Equal(3, g.Store.GetInt("LevelsUnlocked"));
         Assert.False(g.Shown("Mode1/Levels/3/Lock"));

@@ -6,7 +6,7 @@ public class CountdownTests
     public void The_countdown_reads_3_2_1_0_in_real_time_under_a_paused_game_and_leaves_it_paused()
     {
         using var r = new AdRig();
-        r.Net.Settings[Services.Ads.AdFormat.Interstitial].Fill = 0;
+        r.Net.Settings[global::Fareway.Services.Ads.AdFormat.Interstitial].Fill = 0;
         r.Run(1);
         r.G.World.Time.TimeScale = 0f;
         r.Ads.ShowInterstitialAd_Loading_Admob(0);
@@ -32,7 +32,7 @@ public class CountdownTests
         r.Until(() => r.InterstitialHeld);
         r.Ads.ShowInterstitialAd_Loading_Admob_Custom(0, false, true, true, false, false);
         Assert.Equal("0", r.Ads._LoadingAdStuff._CountdownDisplay!.Text);
-        Assert.Equal(Services.Ads.AdFormat.Interstitial, r.Net.Showing?.Format);
+        Assert.Equal(global::Fareway.Services.Ads.AdFormat.Interstitial, r.Net.Showing?.Format);
         // A plain call puts the defaults back.
         r.Net.Close();
         r.Ads.ShowInterstitialAd_Admob(0);

@@ -148,6 +148,18 @@ public class FullScreenAdTests
     }
 
     [Fact]
+    public void A_paid_event_before_analytics_has_started_sends_nothing()
+    {
+        using var r = new AdRig();
+        r.Until(() => r.InterstitialHeld);
+        global::Fareway.Game.Services.FirebaseAnalyticsHandler.Instance!.isInitialized = false;
+        r.Ads.ShowInterstitialAd_Admob(0);
+        r.G.Host.RunFrames(2);
+        Assert.Equal(AdFormat.Interstitial, r.Net.Showing?.Format);
+        Assert.DoesNotContain(r.G.Events, e => e.Name == "ad_impression");
+    }
+
+    [Fact]
     public void Removal_after_start_keeps_the_managers_copies_until_the_next_start()
     {
         using var r = new AdRig();

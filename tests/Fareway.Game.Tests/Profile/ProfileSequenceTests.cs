@@ -10,6 +10,14 @@ public class ProfileSequenceTests
     static PlayerProfileSystem Profile(GameWorld g) => g.World.FindComponent<PlayerProfileSystem>(includeHidden: true)!;
     static AdmobManager Ads => AdsController.Instance!._admobManager!;
 
+    /// <summary>The sequence's own timings are under test: interstitials are asked for but none is served.</summary>
+    static GameWorld World(bool firstStart = false)
+    {
+        var g = new GameWorld(firstStart);
+        g.Ads.Settings[global::Fareway.Services.Ads.AdFormat.Interstitial].Fill = 0;
+        return g;
+    }
+
     static void Type(GameWorld g, string input, string text)
     {
         g.Obj(input).GetComponent<TextInput>()!.Text = text;
@@ -19,7 +27,7 @@ public class ProfileSequenceTests
     [Fact]
     public void The_first_start_walks_the_whole_sequence_with_its_overlay_timings_and_ends_on_the_main_screen_with_the_name_saved()
     {
-        using var g = new GameWorld(firstStart: true);
+        using var g = World(firstStart: true);
         g.StartApp();
         var p = Profile(g);
         Assert.True(g.Shown("PrivacyPanel"));
@@ -28,10 +36,10 @@ public class ProfileSequenceTests
         foreach (var b in new[] { "savePlayerNameButton", "saveAvatarButton", "savePlayerCompanyNameButton", "saveLogoButton", "saveCountryButton" })
             Assert.False(g.Obj(b).GetComponent<Button>()!.Interactable, b);
 
-        int interstitials = Ads.InterstitialRequests;
+        int interstitials = Ads.InterstitialShowRequests;
         g.Press("AgreeToPrivacyPolicy");
         Assert.True(g.Shown("AdvertiseLoad"));
-        Assert.Equal(interstitials + 1, Ads.InterstitialRequests);
+        Assert.Equal(interstitials + 1, Ads.InterstitialShowRequests);
         g.Run(1.9);
         Assert.True(g.Shown("PrivacyPanel") && g.Shown("AdvertiseLoad"));
         g.Run(0.15);
@@ -48,13 +56,13 @@ public class ProfileSequenceTests
         // Blanks only count as a name; the card shows one blank before the text as typed.
         Type(g, "NameInputField", "   ");
         Assert.True(g.Obj("savePlayerNameButton").GetComponent<Button>()!.Interactable);
-        interstitials = Ads.InterstitialRequests;
+        interstitials = Ads.InterstitialShowRequests;
         g.Press("savePlayerNameButton");
         Assert.Equal("    ", p.characterNameText!.Text);
         Assert.True(g.Shown("SelectAvatarSelectionPanel") && g.Shown("AdvertiseLoad"));
         g.Run(2.05);
         Assert.False(g.Shown("AdvertiseLoad"));
-        Assert.Equal(interstitials + 1, Ads.InterstitialRequests);
+        Assert.Equal(interstitials + 1, Ads.InterstitialShowRequests);
 
         // A choice changed before confirming: the marker and the card follow the last one.
         g.Press("SelectAvatarSelectionPanel/Card/Choices/2");
@@ -102,7 +110,7 @@ public class ProfileSequenceTests
     [Fact]
     public void Refusals_write_their_lines_and_a_missing_choice_disables_its_button_until_a_choice()
     {
-        using var g = new GameWorld();
+        using var g = World();
         g.StartApp();
         g.Press("Profile");
         g.Host.RunFrames(1);
@@ -133,7 +141,7 @@ public class ProfileSequenceTests
     [Fact]
     public void Reopening_starts_again_from_the_privacy_notice_and_skipping_leaves_no_sequence_banner_over_the_main_screen()
     {
-        using var g = new GameWorld();
+        using var g = World();
         g.StartApp();
         Assert.True(g.Shown("Menu_Panel"));
         Assert.False(g.Obj("ProfileOverlay").ActiveSelf);
@@ -159,7 +167,7 @@ public class ProfileSequenceTests
     [Fact]
     public void Without_the_ad_service_the_overlay_still_shows_for_two_seconds()
     {
-        using var g = new GameWorld(firstStart: true);
+        using var g = World(firstStart: true);
         g.Load("Menu");
         Assert.False(AdsController.Exists);
         Assert.True(g.Shown("PrivacyPanel"));
@@ -174,7 +182,7 @@ public class ProfileSequenceTests
     [Fact]
     public void Escape_skips_the_sequence_leaves_the_card_by_its_button_and_closes_the_profile_screen_but_waits_out_the_overlay()
     {
-        using var g = new GameWorld(firstStart: true);
+        using var g = World(firstStart: true);
         g.StartApp();
         void Esc()
         {
