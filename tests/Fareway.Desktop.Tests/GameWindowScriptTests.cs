@@ -68,7 +68,7 @@ public class GameWindowScriptTests
             // The first start opens the profile sequence by itself; its choices are made straight away.
             File.WriteAllLines(script,
             [
-                "load 0", "wait 3.2", "expect active PrivacyPanel true",
+                "ads set interstitial fill 0", "load 0", "wait 3.2", "expect active PrivacyPanel true",
                 "call PlayerProfileSystem.SelectPlayerAvatar 4", "call PlayerProfileSystem.SelectPlayerCompanyLogo 8",
                 "call PlayerProfileSystem.SelectPlayerCountry 15", "call PlayerProfileSystem.SaveSelectedCountry", "wait 2.1",
                 "expect active DrivingLicencePanel true", $"shot {card}",
