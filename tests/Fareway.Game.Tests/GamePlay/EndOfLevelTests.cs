@@ -132,6 +132,8 @@ public class EndOfLevelTests
     {
         using var p = new PlayWorld(level: 0, withAds: true);
         var net = AdsController.Instance!._admobManager!;
+        // The pause panel's own timings are under test: the network is asked for interstitials but serves none.
+        p.World.Service<AdNetworkSimulator>().Settings[AdFormat.Interstitial].Fill = 0;
         p.SkipToDriving();
         // Mid-walk: the passenger has been walking for a second.
         p.Touch(p.Obj("Level_0/Route/Pick"));
@@ -142,7 +144,7 @@ public class EndOfLevelTests
         var (walkerAt, trafficAt, carAt) = (walker.Transform.Position, traffic.Position, p.Car.Transform.Position);
         float left = p.Gm.TimeLeft;
         string label = p.Gm.m_timerLabel!.Text;
-        int interstitials = net.InterstitialRequests;
+        int interstitials = net.InterstitialShowRequests;
 
         p.G.Press("Pause");
         Assert.True(p.Shown("Pause_Panel"));
@@ -157,7 +159,7 @@ public class EndOfLevelTests
         Assert.False(p.Gm.isFail);
         // The panel's own loading and interstitial ran; the time scale was left alone.
         Assert.False(p.Shown("LoadingAds"));
-        Assert.Equal(interstitials + 1, net.InterstitialRequests);
+        Assert.Equal(interstitials + 1, net.InterstitialShowRequests);
         Assert.Equal(1f, p.World.Time.TimeScale);
 
         p.G.Press("Resume");
