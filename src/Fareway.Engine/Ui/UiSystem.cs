@@ -86,11 +86,12 @@ public sealed class UiSystem : IWorldSystem
     readonly Dictionary<SceneObject, UiElement> _elements = new(ReferenceEqualityComparer.Instance);
     // Every element and layer made so far, kept while its object lives: a rebuild takes them over
     // instead of making them again, so showing or hiding a panel while driving makes no garbage. Those
-    // of destroyed objects (an unloaded scene) are swept out once there are many more than are shown.
+    // of destroyed objects are swept out when a scene is left, or once there are many more than are shown.
     readonly Dictionary<SceneObject, UiElement> _made = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Canvas, UiCanvasLayer> _madeLayers = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> _sweep = new();
     readonly List<Canvas> _sweepCanvases = new();
+    Scene? _sweptFor;
     readonly PressState[] _presses = { new(), new(), new() };
     ITextMeasurer _measurer = new ApproximateTextMeasurer();
     bool _dirty = true;
@@ -432,7 +433,12 @@ public sealed class UiSystem : IWorldSystem
             Collect(canvas.Object, canvas, layer, isRoot: true);
             _layers.Add(layer);
         }
-        if (_made.Count > 2 * _elements.Count + 64) SweepDestroyed();
+        // A dead element holds its whole scene through its object's tree: a scene that is left goes at once.
+        if (!ReferenceEquals(_world.Scenes.Active, _sweptFor) || _made.Count > 2 * _elements.Count + 64)
+        {
+            _sweptFor = _world.Scenes.Active;
+            SweepDestroyed();
+        }
         foreach (var b in _tracked) b.SeenTransformVersion = b.Transform.Version;
     }
 

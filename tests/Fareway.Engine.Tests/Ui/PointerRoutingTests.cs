@@ -337,4 +337,27 @@ public class PointerRoutingTests
         Assert.Single(w.Ui.DrawList()[0].Elements);
         Assert.True(w.Ui.KeptElements <= 2, $"{w.Ui.KeptElements} elements kept after 121 were destroyed");
     }
+
+    [Fact]
+    public void A_scene_left_behind_keeps_none_of_its_elements()
+    {
+        // Each element's object holds its whole scene: kept after the scene is left, every reload would
+        // keep one more scene alive.
+        var clicks = new List<string>();
+        var w = new World();
+        w.Scenes.Register("Level", s =>
+        {
+            var canvas = Canvas.Create(s, "Hud").Object;
+            for (int i = 0; i < 5; i++) UiKit.ButtonAt(canvas, $"B{i}", i * 60, 0, 50, 50, clicks);
+        });
+        var host = w.Headless(UiKit.Frame);
+        for (int load = 0; load < 3; load++)
+        {
+            w.Scenes.Load("Level");
+            w.ApplyPending();
+            host.RunFrames(1);
+            Assert.Equal(5, w.Ui.DrawList().Sum(l => l.Elements.Count));
+            Assert.Equal(5, w.Ui.KeptElements);
+        }
+    }
 }
