@@ -43,6 +43,7 @@ public static class StuntScene
         }
 
         var hud = StuntHud.Build(scene, sm, chosenLayout);
+        StuntDashboard.Prepare();
         var signature = (uint)chosen < (uint)courses.Count ? StuntCourses.Signature(courses[chosen]) : 0;
         var clocks = BuildCars(scene, sm, hud, finishCams, finishCameras, chosen, signature);
         Ghost(scene, clocks, SavedValues.Vehicle(store));

@@ -37,6 +37,10 @@ public sealed class StuntClock : Behaviour
         Recording = new GhostRun { Course = Course, Signature = Signature, Vehicle = VehicleNumber };
     }
 
+    // Room for three minutes of poses from the start (only the car that drives gets to here): a list
+    // that doubled as the run went on would leave its old arrays behind all down the course.
+    protected override void OnStart() => Recording!.Poses.Capacity = 3 * 60 * 10;
+
     protected override void OnFixedUpdate()
     {
         if (Stopped || _vehicle is null || _body is null) return;

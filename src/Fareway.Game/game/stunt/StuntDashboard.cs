@@ -25,9 +25,28 @@ public sealed class StuntDashboard : Behaviour
     float _gaugeShown;
     int _hint;
 
-    // Each text is made the first time it is shown and kept, so the running clock makes no garbage.
-    readonly Dictionary<int, string> _timeTexts = new(), _distanceTexts = new();
+    // Every time and distance the HUD can show while driving, made once for the run: a text made
+    // when it is first shown would be an allocation every tenth of a second all down the course.
+    const int KeptTenths = 10 * 60 * 10, KeptMetres = 2000;
+    static readonly Lazy<string[]> s_timeTexts = new(() => MakeTexts(KeptTenths, t => BestTimes.Text(t / 10f)));
+    static readonly Lazy<string[]> s_distanceTexts = new(() => MakeTexts(KeptMetres, DistanceText));
     int _shownTenths = -1, _shownMetres = -1;
+
+    static string[] MakeTexts(int count, Func<int, string> make)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = make(i);
+        return texts;
+    }
+
+    static string DistanceText(int metres) => metres > 0 ? metres.ToString(CultureInfo.InvariantCulture) + " m to the finish" : "Finish!";
+
+    /// <summary>Makes the kept texts now, while the scene loads, rather than on the first frame shown.</summary>
+    public static void Prepare()
+    {
+        _ = s_timeTexts.Value;
+        _ = s_distanceTexts.Value;
+    }
 
     void Find()
     {
@@ -55,8 +74,7 @@ public sealed class StuntDashboard : Behaviour
             if (tenths != _shownTenths)
             {
                 _shownTenths = tenths;
-                if (!_timeTexts.TryGetValue(tenths, out var t)) _timeTexts[tenths] = t = BestTimes.Text(tenths / 10f);
-                CourseTime.Text = t;
+                CourseTime.Text = (uint)tenths < KeptTenths ? s_timeTexts.Value[tenths] : BestTimes.Text(tenths / 10f);
             }
         }
         if (Layout is not null && _car is not null)
@@ -68,9 +86,7 @@ public sealed class StuntDashboard : Behaviour
             if (Distance is not null && metres != _shownMetres)
             {
                 _shownMetres = metres;
-                if (!_distanceTexts.TryGetValue(metres, out var d))
-                    _distanceTexts[metres] = d = metres > 0 ? metres.ToString(CultureInfo.InvariantCulture) + " m to the finish" : "Finish!";
-                Distance.Text = d;
+                Distance.Text = (uint)metres < KeptMetres ? s_distanceTexts.Value[metres] : DistanceText(metres);
             }
         }
     }
