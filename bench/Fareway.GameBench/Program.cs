@@ -13,7 +13,7 @@ using Fareway.Testing.Levels;
 // Headless cost of the "GamePlay" scene: one frame of update and physics while the taxi drives through
 // the district with its traffic (median and p95, allocations per frame once running), and whole taxi and
 // parking levels played by the level autopilot from load to the win panel, against the game time they
-// take. Release build: dotnet run -c Release --project bench/Fareway.GameBench
+// take. Release build: dotnet run -c Release --project bench/Fareway.GameBench [-- --stunt]
 
 const double Dt = 1.0 / 60.0;
 const int Warmup = 300, Frames = 1500;
@@ -58,6 +58,13 @@ if (args.Length >= 2 && args[0] == "watch")
         Console.WriteLine(FormattableString.Invariant($"t {w.World.Time.Time,6:F1}  ({p.X,7:F1}, {p.Y,5:F2}, {p.Z,7:F1}) yaw {yaw,5:F0}  {v?.Speed * 3.6f,5:F1} km/h  {lp.Step} {lp.Doing}  pilot {lp.Pilot?.State} {lp.Pilot?.Controls}"));
     }
     Console.WriteLine($"{lp.State}: {lp.Failure}");
+    return;
+}
+
+// `--stunt`: the stunt scene instead (StuntBench.cs).
+if (args.Contains("--stunt"))
+{
+    StuntBench.Run();
     return;
 }
 

@@ -225,7 +225,7 @@ static class CityBench
     public static float[] ParseCells(string text) =>
         text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray();
 
-    static List<double> Time(int n, Action frame)
+    internal static List<double> Time(int n, Action frame)
     {
         var list = new List<double>(n);
         frame();
@@ -241,7 +241,7 @@ static class CityBench
 
     static double Median(IEnumerable<double> v) => Percentile(v.ToList(), 0.5);
 
-    static double Percentile(List<double> v, double p)
+    internal static double Percentile(List<double> v, double p)
     {
         var s = v.Order().ToList();
         return s[Math.Clamp((int)Math.Round(p * (s.Count - 1)), 0, s.Count - 1)];

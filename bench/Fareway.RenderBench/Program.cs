@@ -1,9 +1,10 @@
 // Frame time of the desktop renderer on a synthetic city block, against a bare Raylib loop drawing
 // the same merged meshes with the same shader in the same run, plus start-up to the first frame.
 //
-//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game | --city [--cells A,B,..] [--shots DIR]]
+//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game | --city [--cells A,B,..] [--shots DIR] | --stunt [--shots DIR]]
 //   (--game: the real menu and a taxi level instead of the synthetic block; --city: the real city's
-//   load, memory and frames from a street and an air camera against a bare loop, see CityBench.cs)
+//   load, memory and frames from a street and an air camera against a bare loop, see CityBench.cs;
+//   --stunt: the stunt scene's load, a course driven, and two views against a bare loop, see StuntBench.cs)
 //
 // Needs a display (under CI: xvfb-run -a -s "-screen 0 1280x720x24").
 using System.Diagnostics;
@@ -30,6 +31,11 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 if (args.Contains("--game")) return RunGame(sinceStart, frames);
+if (args.Contains("--stunt"))
+{
+    int shotsAt = Array.IndexOf(args, "--shots");
+    return StuntBench.Run(frames, shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null);
+}
 if (args.Contains("--city"))
 {
     int at = Array.IndexOf(args, "--cells"), shots = Array.IndexOf(args, "--shots");
