@@ -166,6 +166,7 @@ public static class StuntScene
             cp.Sound = sound;
 
             car.AddComponent<AirBalance>();
+            car.AddComponent<RolloverWatch>();
             var clock = car.AddComponent<StuntClock>();
             clock.Course = course;
             clock.VehicleNumber = number;

@@ -21,6 +21,11 @@ public sealed class CourseLayout
 {
     public const float Thickness = 1f, ZoneHeight = 4f, ZoneDepth = 2f;
 
+    /// <summary>A gap at least this long is a big jump, with fail zones under its landing.</summary>
+    public const float BigJump = 10f;
+    /// <summary>How far under the landing the fail zones begin, m, and how far they reach out either side of the deck.</summary>
+    public const float LandingCatchDepth = 1.5f, LandingCatchSide = 8f;
+
     public List<CourseSlab> Slabs { get; } = new();
     public List<CourseZone> Zones { get; } = new();
     public List<CoursePoint> Line { get; } = new();
@@ -34,6 +39,8 @@ public sealed class CourseLayout
 
     Vector3 _at;
     float _yaw, _distance;
+    // The landing lip of the big jump just walked, until the piece after it is walked.
+    bool _afterBigJump;
 
     public CourseLayout(StuntCourseData course)
     {
@@ -55,6 +62,8 @@ public sealed class CourseLayout
 
     void Walk(StuntPiece p, int index)
     {
+        bool landing = _afterBigJump;
+        _afterBigJump = false;
         switch (p.Kind)
         {
             case "road":
@@ -63,10 +72,17 @@ public sealed class CourseLayout
                 break;
             case "ramp":
                 Slab($"Ramp_{index}", _at, _yaw, p.Rise, p.Length, isRamp: true);
+                if (landing) CatchBeside(_at, p.Rise, p.Length);
                 Advance(Forward(_yaw) * p.Length + Vector3.UnitY * p.Rise, p.Speed, false);
                 break;
             case "gap":
+                var lip = _at;
                 Advance(Forward(_yaw) * p.Length - Vector3.UnitY * p.Drop, p.Speed, true);
+                if (p.Length >= BigJump)
+                {
+                    CatchUnder(lip, _at);
+                    _afterBigJump = true;
+                }
                 break;
             case "turn":
                 Turn(p, index);
@@ -131,6 +147,31 @@ public sealed class CourseLayout
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var topMiddle = from + Forward(yaw) * ((length - 0.6f) / 2);
         Slabs.Add(new CourseSlab(name, topMiddle - up * (Thickness / 2), rot, new Vector3(Width, Thickness, length), false));
+    }
+
+    // A wrong landing of a big jump: short of the far side, or off the side of the landing ramp. The
+    // water would catch the car too, but only after a long fall, in slow motion as long again; these
+    // end the run as soon as the car is clearly below where any good landing passes (a car that clears
+    // the gap flies above the far lip, and one on the ramp rides on it).
+    const float CatchHeight = 3f;
+
+    void CatchUnder(Vector3 lip, Vector3 farLip)
+    {
+        var middle = (lip + farLip) / 2;
+        float length = new Vector2(farLip.X - lip.X, farLip.Z - lip.Z).Length();
+        float top = farLip.Y - LandingCatchDepth;
+        Zones.Add(new CourseZone("Failed", new Vector3(middle.X, top - CatchHeight / 2, middle.Z), Yaw(_yaw),
+            new Vector3(Width + 2 * LandingCatchSide, CatchHeight, length)));
+    }
+
+    void CatchBeside(Vector3 from, float rise, float length)
+    {
+        float pitch = MathF.Atan2(rise, length);
+        var rot = Yaw(_yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var topMiddle = from + Forward(_yaw) * (length / 2) + Vector3.UnitY * (rise / 2);
+        Zones.Add(new CourseZone("Failed", topMiddle - up * (LandingCatchDepth + CatchHeight / 2), rot,
+            new Vector3(Width + 2 * LandingCatchSide, CatchHeight, MathF.Sqrt(length * length + rise * rise))));
     }
 
     void Zone(string tag, float height = ZoneHeight, float depth = ZoneDepth) =>

@@ -44,6 +44,8 @@ public sealed class StuntClock : Behaviour
     protected override void OnFixedUpdate()
     {
         if (Stopped || _vehicle is null || _body is null) return;
+        // A failed run is over, whatever failed it (a zone, or a landing on the roof).
+        if (StuntManager._inst is { IsLive: true, isFail: true }) { Stopped = true; return; }
         if (!Started)
         {
             if (!_vehicle.EngineRunning || _body.Velocity.LengthSquared() < 0.25f) return;

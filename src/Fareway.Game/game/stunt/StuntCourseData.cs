@@ -27,7 +27,8 @@ public sealed class StuntCourseData
 /// <summary>
 /// A piece of a course. Kinds: "road" (flat, <see cref="Length"/>), "ramp" (climbs <see cref="Rise"/>
 /// over <see cref="Length"/>; a negative rise goes down), "gap" (no deck for <see cref="Length"/>, the
-/// far side <see cref="Drop"/> lower), "turn" (<see cref="Angle"/> degrees, right positive, at
+/// far side <see cref="Drop"/> lower; one of <see cref="CourseLayout.BigJump"/> m or more is a big jump,
+/// with fail zones under its far side and beside the landing ramp that follows it), "turn" (<see cref="Angle"/> degrees, right positive, at
 /// <see cref="Radius"/>, banked <see cref="Bank"/> degrees), and the zones laid where the piece before
 /// ended: "gofast", "nitro", "slowmo", "slowmo_out", "fail", "finish".
 /// </summary>
