@@ -10,23 +10,33 @@ namespace Fareway.Game.Tests.Stunt;
 [Collection(GamePlayCollection.Name)]
 public class StuntFrameAllocationTests(ITestOutputHelper output)
 {
-    const int Window = 60;
+    const int Window = 45;
 
     [Fact]
     public void Driving_a_course_allocates_nothing_per_frame()
     {
+        // Course 7 runs 70 m straight from its first refill (at 40 m) to its speed sign (at 110 m): the
+        // car burns its nitro, the clock and the distance change every few frames, the ghost recording
+        // grows, and no zone starts a routine.
         using var s = new StuntWorld(7, vehicle: 3);
         var pilot = s.Sm.Object.AddComponent<StuntAutopilot>();
         var clock = s.Car.GetComponent<StuntClock>()!;
-        s.RunUntil(() => clock.Started, 20);
-        s.Run(1);
+        s.RunUntil(() => pilot.Along > 44, 30);
 
-        float before = pilot.Along;
-        long least = AllocationProbe.LeastBytes(() => s.Frames(Window), windows: 4, report: line => output.WriteLine($"{line} in {Window} frames, {pilot.Doing}"));
+        float from = pilot.Along;
+        long most = 0;
+        for (int w = 0; w < 4; w++)
+        {
+            long bytes = AllocationProbe.LeastBytes(() => s.Frames(Window), windows: 1);
+            output.WriteLine($"window {w}: {bytes} bytes in {Window} frames, {pilot.Doing}");
+            most = Math.Max(most, bytes);
+        }
 
         Assert.Empty(s.World.Errors);
         Assert.Equal(LevelRunState.Running, pilot.State);
-        Assert.True(pilot.Along > before + 40, $"the car drove on ({before:0} m to {pilot.Along:0} m)");
-        Assert.Equal(0, least);
+        Assert.True(clock.Started && !clock.Stopped);
+        Assert.True(pilot.Along > from + 30, $"the car drove on ({from:0} m to {pilot.Along:0} m)");
+        Assert.True(pilot.Along < 108, $"every window lies before the speed sign ({pilot.Along:0} m)");
+        Assert.Equal(0, most);
     }
 }
