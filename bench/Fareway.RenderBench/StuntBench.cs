@@ -107,9 +107,12 @@ static class StuntBench
                 allocated = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < 50; i++) { Raylib_cs.Raylib.BeginDrawing(); scene.Draw(world, 1280, 720); Raylib_cs.Raylib.EndDrawing(); }
                 double sceneBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
+                allocated = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++) { Raylib_cs.Raylib.BeginDrawing(); window.Ui.Draw(world, window.Letterbox, window.RealTime); Raylib_cs.Raylib.EndDrawing(); }
+                double uiBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
                 double o = Median(ours), s = Median(inSight);
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} our frame: median {o:0.00} ms (p90 {CityBench.Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
+                    $"{view.Name,-6} our frame: median {o:0.00} ms (p90 {CityBench.Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {uiBytes:0} by the UI, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} the 3D scene alone (sky, batches, the car; no step, no UI): median {Median(sceneOnly):0.00} ms"));
                 Console.WriteLine(FormattableString.Invariant(
