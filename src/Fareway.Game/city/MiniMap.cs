@@ -47,7 +47,8 @@ public sealed class MiniMap : Behaviour
             var dot = UiKit.Picture(TrafficLayer, "Traffic_" + _trafficDots.Count, new Vector2(TrafficDotSize, TrafficDotSize), Vector2.Zero, TrafficColor, "circle");
             _trafficDots.Add(dot.GetComponent<UiRect>()!);
         }
-        _arrow = World.FindComponent<GuideArrow>(includeHidden: true);
+        foreach (var arrow in World.FindComponents<GuideArrow>(includeHidden: true))
+            if (!arrow.ForParking) _arrow = arrow;
         _goalImage = Goal?.Object.GetComponent<Image>();
     }
 

@@ -82,7 +82,7 @@ public static class GamePlayScene
         }
 
         BuildVehicles(scene, gm, palette, clips, hud);
-        Cameras(scene, gm);
+        Cameras(scene, gm, hud);
         GuideArrow(scene, gm, palette);
         Sounds(scene, gm, clips);
     }
@@ -295,27 +295,49 @@ public static class GamePlayScene
         return obj;
     }
 
-    /// <summary>The arrow over the car toward the route point shown now; taxi levels only.</summary>
+    /// <summary>
+    /// The arrows ahead of the car toward the route point shown now: "CC" for the taxi rides (the level
+    /// manager hides it in parking levels), "BayArrow" toward the bay in the parking levels.
+    /// </summary>
     static void GuideArrow(Scene scene, GameManager gm, Palette palette)
     {
-        var cc = scene.Create("CC");
-        var model = cc.CreateChild("Model");
-        Props.Part(model, "Shaft", Mesh.Box(0.22f, 0.12f, 1.1f), palette.Arrow, new Vector3(0, 0, 0.25f));
-        var head = Props.Part(model, "Head", Mesh.Cylinder(0.55f, 0.12f, 3), palette.Arrow, new Vector3(0, 0, -0.45f));
-        // One corner of the three-sided plate points forward.
-        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        cc.AddComponent<GuideArrow>().Model = model;
-        gm.CC = cc;
+        gm.CC = Arrow(scene, "CC", palette.Arrow, parking: false);
+        Arrow(scene, "BayArrow", palette.Arrow, parking: true);
     }
 
-    static void Cameras(Scene scene, GameManager gm)
+    static SceneObject Arrow(Scene scene, string name, Material material, bool parking)
+    {
+        var holder = scene.Create(name);
+        var model = holder.CreateChild("Model");
+        Props.Part(model, "Shaft", Mesh.Box(0.5f, 0.1f, 1.5f), material, new Vector3(0, 0, 0.45f));
+        var head = Props.Part(model, "Head", Mesh.Cylinder(0.95f, 0.1f, 3), material, new Vector3(0, 0, -0.55f));
+        // One corner of the three-sided plate points forward.
+        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var arrow = holder.AddComponent<GuideArrow>();
+        arrow.Model = model;
+        arrow.ForParking = parking;
+        return holder;
+    }
+
+    static void Cameras(Scene scene, GameManager gm, Hud.Parts hud)
     {
         var drive = scene.Create("DriveMainCamera");
         var cam = drive.AddComponent<Camera>();
         cam.Depth = 5;
-        cam.FieldOfView = 62;
+        cam.FieldOfView = 60;
         cam.Far = 400;
-        drive.AddComponent<FollowCamera>();
+        // Walls and traffic between the car and the lens pull it in; C swaps to the high view (parking).
+        var chase = drive.AddComponent<DrivingCamera>();
+        chase.Distance = 7f;
+        chase.Height = 3f;
+        chase.LookHeight = 1.2f;
+        chase.FieldOfView = 60;
+        chase.WidenFieldOfView = 12;
+        chase.WidenDistance = 1.8f;
+        chase.WidestAtSpeed = 22;
+        var rig = drive.AddComponent<ChosenCarRig>();
+        rig.Camera = chase;
+        rig.Buttons = hud.Buttons;
         gm.DriveMainCamera = drive;
 
         // Seen only while no other camera is: the town from above, behind the opening panels.

@@ -507,7 +507,8 @@ public static class MenuScene
     {
         // Over everything, and taking the pointer, so nothing is pressed while it is up.
         var panel = Screen2D(canvas, "LoadingAdPanel", new Color(0, 0, 0, 170));
-        UiKit.Label(panel, "Message", "Loading...", new Vector2(400, 60), Vector2.Zero, 36);
+        UiKit.Label(panel, "Message", "Loading...", new Vector2(400, 60), new Vector2(0, -20), 36);
+        LoadingSweep.Add(panel, new Vector2(0, 36), 320);
         return panel;
     }
 }

@@ -35,6 +35,22 @@ public sealed class DrivingCamera : Behaviour
     /// <summary>Gap kept from a wall it was pulled in by, m.</summary>
     public float WallGap { get; set; } = 0.35f;
 
+    /// <summary>
+    /// Speed widening: from standstill to <see cref="WidestAtSpeed"/> (m/s) the field of view grows from
+    /// <see cref="FieldOfView"/> by <see cref="WidenFieldOfView"/> degrees and the chase distance by
+    /// <see cref="WidenDistance"/> metres, so speed reads on screen and the road ahead stays in sight.
+    /// Zero widening (the default) leaves the camera's own field of view alone.
+    /// </summary>
+    public float FieldOfView { get; set; } = 62f;
+    public float WidenFieldOfView { get; set; }
+    public float WidenDistance { get; set; }
+    public float WidestAtSpeed { get; set; } = 25f;
+
+    /// <summary>0 at standstill to 1 at <see cref="WidestAtSpeed"/>, eased so a jolt does not pump the lens.</summary>
+    public float Widening { get; private set; }
+
+    Camera? _camera;
+
     /// <summary>True when the last frame's camera was pulled in by something between it and the car.</summary>
     public bool Blocked { get; private set; }
 
@@ -75,8 +91,14 @@ public sealed class DrivingCamera : Behaviour
             _heading = blended.LengthSquared() > 1e-6f ? Vector3.Normalize(blended) : carFwd;
         }
 
+        float speed = _body is null ? 0 : new Vector2(_body.Velocity.X, _body.Velocity.Z).Length();
+        float wide = WidestAtSpeed > 0 ? Math.Clamp(speed / WidestAtSpeed, 0f, 1f) : 0f;
+        Widening = _placed && dt > 0 ? Widening + (wide - Widening) * (1f - MathF.Exp(-2f * dt)) : wide;
+        if (WidenFieldOfView != 0 && (_camera ??= GetComponent<Camera>()) is { } lens)
+            lens.FieldOfView = FieldOfView + WidenFieldOfView * Widening;
+
         bool high = View == DrivingView.High;
-        float back = high ? HighDistance : Distance, up = high ? HighHeight : Height;
+        float back = high ? HighDistance : Distance + WidenDistance * Widening, up = high ? HighHeight : Height;
         var look = carAt + Vector3.UnitY * LookHeight;
         var wanted = carAt - _heading * back + Vector3.UnitY * up;
         if (!_placed) _position = wanted;

@@ -21,12 +21,17 @@ public sealed class GamePlayKeys : Behaviour
         if (input.WentDown(Key.Escape)) { if (!PressIfShown(Resume)) PressIfShown(Pause); }
         if (input.WentDown(Key.R)) foreach (var b in Restarts) if (PressIfShown(b)) break;
         if (input.WentDown(Key.Enter)) { if (!PressIfShown(Next)) PressIfShown(Skip); }
+        // The driving buttons lie under the end panels: their keys wait as a click on them would.
+        if (PanelUp()) return;
         if (input.WentDown(Key.H)) PressIfShown(Horn);
         if (input.WentDown(Key.E)) PressIfShown(EngineStart);
         if (input.WentDown(Key.Digit1)) PressIfShown(Day);
         if (input.WentDown(Key.Digit2)) PressIfShown(Night);
         if (input.WentDown(Key.Digit3)) PressIfShown(Rain);
     }
+
+    static bool PanelUp() => GameManager.instance is { } gm
+        && (gm.Win_Panel is { ActiveSelf: true } || gm.Failed_Panel is { ActiveSelf: true } || gm.Pause_Panel is { ActiveSelf: true });
 
     static bool PressIfShown(Button? button)
     {

@@ -29,6 +29,8 @@ public static class SavedKeys
     public const string Vehicle_No = "Vehicle_No";
     /// <summary>0 day, 1 night, 2 rain; anything else keeps the scene's own look.</summary>
     public const string Weather = "Weather";
+    /// <summary>1: the key help has been shown on its own once (the first ride); after that only F1 shows it.</summary>
+    public const string KeyHelpSeen = "KeyHelpSeen";
 
     // ---- owned by the menu, the garage, the profile and the ad layer ----
 

@@ -17,7 +17,7 @@ namespace Fareway.Game.Scenes.GamePlay;
 public static class Hud
 {
     /// <summary>HUD parts the vehicles and passengers are wired to.</summary>
-    public sealed record Parts(SceneObject CashPopup, Image Health, SceneObject Emoji1, SceneObject Emoji2, SceneObject Emoji3, TextLabel DisCount);
+    public sealed record Parts(SceneObject CashPopup, Image Health, SceneObject Emoji1, SceneObject Emoji2, SceneObject Emoji3, TextLabel DisCount, DrivingButtons Buttons);
 
     static readonly Color Dark = new(16, 22, 32, 200);
     static readonly Color Gold = new(255, 204, 40);
@@ -71,22 +71,34 @@ public static class Hud
         gm.Canvas = controls;
         var drive = UiRect.Create(controls, "Drive_Allbtns").Stretch().Object;
         gm.Drive_Allbtns = drive;
-        var pedals = drive.AddComponent<ScreenPedals>();
-        pedals.Left = Hold(drive, "Steer_Left", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(24, 24), "arrow_left");
-        pedals.Right = Hold(drive, "Steer_Right", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(150, 24), "arrow_right");
-        pedals.Accelerate = Hold(drive, "Accelerate", Alignment.BottomRight, new Vector2(110, 140), new Vector2(24, 24), "pedal");
-        pedals.Reverse = Hold(drive, "Reverse", Alignment.BottomRight, new Vector2(100, 110), new Vector2(150, 24), "arrow_down");
+        // The kit's driving buttons feed the car's screen input; on the desktop the pads hide while the
+        // keyboard or a gamepad drives and come back when the mouse moves.
+        var buttons = controls.AddComponent<DrivingButtons>();
+        var pads = UiRect.Create(drive, "Pads").Stretch().Object;
+        buttons.Left = Hold(pads, "Steer_Left", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(24, 24), "arrow_left");
+        buttons.Right = Hold(pads, "Steer_Right", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(150, 24), "arrow_right");
+        buttons.Throttle = Hold(pads, "Accelerate", Alignment.BottomRight, new Vector2(110, 140), new Vector2(24, 24), "pedal");
+        buttons.Brake = Hold(pads, "Reverse", Alignment.BottomRight, new Vector2(100, 110), new Vector2(150, 24), "arrow_down");
 
-        var brakeTrigger = Hold(controls, "Brake", Alignment.BottomRight, new Vector2(100, 100), new Vector2(266, 24), null, "BRAKE");
+        var touchPads = UiRect.Create(controls, "TouchPads").Stretch().Object;
+        var brakeTrigger = Hold(touchPads, "Brake", Alignment.BottomRight, new Vector2(100, 100), new Vector2(266, 24), null, "BRAKE");
         var brake = brakeTrigger.Object.AddComponent<Brake>();
         brakeTrigger.PointerDown += _ => brake.brake_down();
         brakeTrigger.PointerUp += _ => brake.brake_up();
+        var autoHide = controls.AddComponent<PadsAutoHide>();
+        autoHide.Pads.Add(pads);
+        autoHide.Pads.Add(touchPads);
+
+        var speedPanel = Box(controls, "Speedometer", Alignment.BottomRight, new Vector2(150, 64), new Vector2(24, 250), Dark);
+        var speed = UiKit.Label(speedPanel, "Speed", "0", new Vector2(84, 56), new Vector2(-26, 0), 40, Alignment.Right);
+        UiKit.Label(speedPanel, "Unit", "km/h", new Vector2(54, 30), new Vector2(46, 8), 18, Alignment.Left);
+        controls.AddComponent<Speedometer>().Label = speed;
 
         keys.Horn = Button(controls, "HornFN", "Horn", Alignment.BottomRight, new Vector2(110, 54), new Vector2(24, 184), gm.HornFN);
-        var left = Hold(controls, "Left_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(-50, 24), "arrow_left");
+        var left = Hold(touchPads, "Left_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(-50, 24), "arrow_left");
         left.PointerDown += _ => Control._instance?.OnPointDown_left();
         left.PointerUp += _ => Control._instance?.OnPointUp_left();
-        var right = Hold(controls, "Right_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(50, 24), "arrow_right");
+        var right = Hold(touchPads, "Right_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(50, 24), "arrow_right");
         right.PointerDown += _ => Control._instance?.OnPointDown_right();
         right.PointerUp += _ => Control._instance?.OnPointUp_right();
         // Bottom-anchored rects are pinned by their centre: shift the pair apart.
@@ -120,8 +132,10 @@ public static class Hud
         keys.Skip = UiKit.Button(messages, "Skip", "Skip", new Vector2(150, 64), new Vector2(350, 30), () => gm.Game_Function("Skip"));
         gm.Messages = messages;
 
+        Guidance(controller);
+        HelpCard(canvas.Object);
         Overlay(scene, gm, keys);
-        return new Parts(cashPopup, health, emoji1, emoji2, emoji3, disCount);
+        return new Parts(cashPopup, health, emoji1, emoji2, emoji3, disCount, buttons);
     }
 
     static void Overlay(Scene scene, GameManager gm, GamePlayKeys keys)
@@ -139,6 +153,7 @@ public static class Hud
         gm.Failedtxt = failedTxt.Object;
 
         var win = UiKit.Panel(overlay.Object, "Win_Panel", UiKit.PanelColor, 150);
+        Backdrop(win, 150);
         UiKit.Label(win, "Title", "Well driven!", new Vector2(700, 70), new Vector2(0, -150), 52).Color = Gold;
         for (int i = 0; i < 3; i++)
             gm.WinStars.Add(UiKit.Picture(win, $"Star_{i + 1}", new Vector2(78, 78), new Vector2(-100 + i * 100, -62), Gold, "star"));
@@ -153,6 +168,7 @@ public static class Hud
         gm.Win_Panel = win;
 
         var fail = UiKit.Panel(overlay.Object, "Failed_Panel", UiKit.PanelColor, 180);
+        Backdrop(fail, 180);
         UiKit.Label(fail, "Title", "Level failed", new Vector2(700, 70), new Vector2(0, -80), 52).Color = new Color(240, 90, 80);
         gm.FailReasonLabel = UiKit.Label(fail, "FailReason", "", new Vector2(700, 40), new Vector2(0, -22), 28);
         UiKit.Button(fail, "Menu", "Menu", new Vector2(200, 64), new Vector2(-120, 60), () => gm.Game_Function("Menu"));
@@ -161,6 +177,7 @@ public static class Hud
         gm.Failed_Panel = fail;
 
         var pause = UiKit.Panel(overlay.Object, "Pause_Panel", UiKit.PanelColor, 180);
+        Backdrop(pause, 180);
         UiKit.Label(pause, "Title", "Paused", new Vector2(700, 70), new Vector2(0, -100), 52);
         keys.Resume = UiKit.Button(pause, "Resume", "Resume", new Vector2(200, 64), new Vector2(0, -10), () => gm.Game_Function("Resume"));
         var pauseRestart = UiKit.Button(pause, "Restart", "Restart", new Vector2(200, 64), new Vector2(-120, 80), () => gm.Game_Function("Restart"));
@@ -170,12 +187,115 @@ public static class Hud
         keys.Restarts.AddRange(new[] { pauseRestart, winRestart, failRestart });
 
         var loading = UiKit.Panel(overlay.Object, "LoadingAds", new Color(8, 10, 16, 235));
-        UiKit.Label(loading, "Text", "Loading...", new Vector2(500, 70), Vector2.Zero, 40);
+        UiKit.Label(loading, "Text", "Loading...", new Vector2(500, 70), new Vector2(0, -24), 40);
+        LoadingSweep.Add(loading, new Vector2(0, 40), 360);
         loading.SetActive(false);
         gm.LoadingAds = loading;
     }
 
+    // ---- guidance a player can read ----
+
+    /// <summary>The line naming the point shown now and its distance, the objective banner, and for parking the objective and the bay gauge.</summary>
+    static void Guidance(SceneObject controller)
+    {
+        var readout = controller.AddComponent<TargetReadout>();
+        var lineBox = Box(controller, "TargetLine", Alignment.Top, new Vector2(300, 40), new Vector2(0, 110), Dark);
+        readout.LineBox = lineBox;
+        readout.Line = UiKit.Label(lineBox, "Line", "", new Vector2(290, 36), Vector2.Zero, 24);
+        readout.Line.Color = new Color(120, 240, 140);
+        lineBox.SetActive(false);
+
+        var banner = Box(controller, "Objective_Banner", Alignment.Top, new Vector2(760, 56), new Vector2(0, 160), new Color(16, 22, 32, 225));
+        readout.Banner = banner;
+        readout.BannerText = UiKit.Label(banner, "Text", "", new Vector2(740, 50), Vector2.Zero, 28);
+        readout.BannerText.Color = Gold;
+        banner.SetActive(false);
+
+        var objective = Box(controller, "Parking_Objective", Alignment.Top, new Vector2(820, 84), new Vector2(0, 16), Dark);
+        UiKit.Label(objective, "Text", "Park in the blue bay, facing its way (within 7°)", new Vector2(800, 36), new Vector2(0, -18), 26).Color = Gold;
+        UiKit.Label(objective, "Hint", "Follow the green arrow.   C: high view   Space: handbrake   F1: keys", new Vector2(800, 30), new Vector2(0, 20), 20);
+        readout.Objective = objective;
+        objective.SetActive(false);
+
+        const float ppm = 20;
+        var gauge = controller.AddComponent<BayGauge>();
+        var panel = Box(controller, "Bay_Gauge", Alignment.TopRight, new Vector2(280, 330), new Vector2(16, 84), new Color(16, 22, 32, 225));
+        gauge.Panel = panel;
+        gauge.PixelsPerMetre = ppm;
+        UiKit.Label(panel, "Title", "In the bay", new Vector2(260, 30), new Vector2(0, -146), 22).Color = Gold;
+        // The bay from above, its closed end up: the car's mark moves in it as the car does.
+        var bay = UiKit.Picture(panel, "Bay", new Vector2(3.2f * ppm, 5.4f * ppm), new Vector2(0, -58), new Color(60, 170, 240, 90)).Object;
+        UiKit.Picture(bay, "End", new Vector2(3.2f * ppm, 3), new Vector2(0, -2.7f * ppm), new Color(60, 200, 255));
+        UiKit.Picture(bay, "Middle", new Vector2(3.2f * ppm, 1), Vector2.Zero, new Color(255, 255, 255, 120));
+        gauge.CarMark = UiKit.Picture(bay, "Car", new Vector2(0.9f * ppm, 1.6f * ppm), Vector2.Zero, new Color(255, 214, 60)).GetComponent<UiRect>();
+        UiKit.Picture(panel, "AngleTrack", new Vector2(240, 14), new Vector2(0, 30), new Color(60, 66, 80));
+        gauge.AngleBar = UiKit.Picture(panel, "AngleBar", new Vector2(240, 14), new Vector2(0, 30), BayGauge.Off);
+        gauge.AngleText = UiKit.Label(panel, "Angle", "", new Vector2(260, 30), new Vector2(0, 62), 22);
+        gauge.SideText = UiKit.Label(panel, "Side", "", new Vector2(260, 28), new Vector2(0, 96), 20);
+        gauge.DepthText = UiKit.Label(panel, "Depth", "", new Vector2(260, 28), new Vector2(0, 126), 20);
+        panel.SetActive(false);
+    }
+
+    static readonly string[] HelpLeft =
+    {
+        "Up / W   accelerate",
+        "Down / S   brake, reverse",
+        "Left, Right / A, D   steer",
+        "Space   handbrake",
+        "Shift   nitro",
+        "E   start the engine",
+    };
+
+    static readonly string[] HelpRight =
+    {
+        "H   horn",
+        "C   high camera view",
+        "N   minimap: turning / north up",
+        "Esc   pause     R   restart",
+        "1 / 2 / 3   day, night, rain",
+        "Gamepad: RT, LT, stick, B",
+    };
+
+    /// <summary>The key-help card (F1), over the HUD and under the end panels, clear of the start button.</summary>
+    static void HelpCard(SceneObject canvas)
+    {
+        var help = canvas.AddComponent<KeyHelp>();
+        var card = UiRect.Create(canvas, "KeyHelp").Centered(new Vector2(860, 262), new Vector2(0, -8)).Object;
+        var img = card.AddComponent<Image>();
+        img.Color = new Color(16, 22, 32, 240);
+        img.CornerRadius = 18;
+        UiKit.Label(card, "Title", "Keys  (F1 shows and hides this card)", new Vector2(700, 36), new Vector2(0, -106), 26).Color = Gold;
+        for (int i = 0; i < HelpLeft.Length; i++)
+        {
+            UiKit.Label(card, "Line", HelpLeft[i], new Vector2(380, 30), new Vector2(-210, -66 + i * 32), 21, Alignment.Left);
+            UiKit.Label(card, "Line", HelpRight[i], new Vector2(380, 30), new Vector2(200, -66 + i * 32), 21, Alignment.Left);
+        }
+        var close = UiKit.BareButton(card, "CloseHelp", new Vector2(40, 40), Vector2.Zero, help.Close, Dark);
+        close.GetComponent<UiRect>()!.Anchored(Alignment.TopRight, new Vector2(40, 40), new Vector2(10, 10));
+        UiKit.Picture(close.Object, "Cross", new Vector2(22, 22), Vector2.Zero, Color.White, "close");
+        help.Panel = card;
+        card.SetActive(false);
+    }
+
     // ---- pieces ----
+
+    /// <summary>
+    /// Makes an end panel read as over the game: the screen behind it dims and takes the pointer, and the
+    /// panel itself is solid, so the minimap, the HUD buttons and the start button do not show through.
+    /// Both are drawn under the panel's own contents as its first children.
+    /// </summary>
+    static void Backdrop(SceneObject panel, float margin)
+    {
+        var face = panel.GetComponent<Image>()!;
+        var colour = face.Color;
+        face.Color = new Color(0, 0, 0, 0);
+        var dim = UiRect.Create(panel, "Backdrop").Stretch(-margin, -margin, -margin, -margin).Object.AddComponent<Image>();
+        dim.Color = new Color(4, 6, 10, 170);
+        var card = UiRect.Create(panel, "Face").Stretch().Object.AddComponent<Image>();
+        card.Color = colour.WithAlpha(255);
+        card.CornerRadius = face.CornerRadius;
+        card.RaycastTarget = false;
+    }
 
     static SceneObject Box(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, Color color)
     {

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Fareway.Engine;
+
+namespace Fareway.Game.Play;
+
+/// <summary>
+/// The HUD line that names the route point shown now and how far it is ("to drop-off 43 m"), and a short
+/// banner with the objective each time the guidance moves on to a new point. A parking level keeps its
+/// objective on screen. The distance counter of the passenger (<c>Dis_Count</c>) is separate and keeps
+/// counting as it does.
+/// </summary>
+public sealed class TargetReadout : Behaviour
+{
+    public SceneObject? LineBox;
+    public TextLabel? Line;
+    public SceneObject? Banner;
+    public TextLabel? BannerText;
+    /// <summary>Parking levels: the standing objective, shown for as long as the level plays.</summary>
+    public SceneObject? Objective;
+    public float BannerSeconds = 4f;
+
+    public enum Kind { Passenger, DropOff, Gate, Bay }
+
+    /// <summary>What the line shows now, for tests.</summary>
+    public Kind? Showing { get; private set; }
+
+    Transform? _target;
+    float _bannerLeft;
+    int _shownMetres = -1;
+    Kind _shownKind;
+
+    /// <summary>What a route point is to the player, read from the name the level builder gives it.</summary>
+    public static Kind KindOf(Transform point)
+    {
+        var name = point.Object.Name;
+        if (name.StartsWith("Pick", StringComparison.Ordinal)) return Kind.Passenger;
+        if (name.StartsWith("Drop", StringComparison.Ordinal)) return Kind.DropOff;
+        if (name.StartsWith("Bay", StringComparison.Ordinal) || point.Object.CompareTag("Boarder2")) return Kind.Bay;
+        return Kind.Gate;
+    }
+
+    public static string BannerFor(Kind kind) => kind switch
+    {
+        Kind.Passenger => "Pick up the passenger: follow the green arrow",
+        Kind.DropOff => "Passenger aboard: drive to the drop-off",
+        Kind.Gate => "Drive through the marked gate",
+        _ => "Park in the blue bay, facing its way",
+    };
+
+    protected override void OnUpdate()
+    {
+        var gm = GameManager.instance;
+        var car = gm?.vehiclesctd;
+        var target = MyPathManager._instance?.Target;
+        bool parking = gm is not null && LevelNumbers.IsParkingLevel(gm.levelnum);
+        bool driving = car is { ActiveInHierarchy: true };
+        bool shown = driving && target is { Object.ActiveInHierarchy: true } && !(gm!.isComp || gm.isFail);
+        Show(LineBox, shown);
+        Show(Objective, driving && parking && !(gm!.isComp || gm.isFail));
+
+        // A new point is announced once the car is there to drive to it (the first point of a level is
+        // shown while the opening still plays).
+        if (!ReferenceEquals(target, _target))
+        {
+            _target = target;
+            _pending = target is not null;
+        }
+        if (_pending && shown)
+        {
+            _pending = false;
+            StartBanner(KindOf(target!));
+        }
+        if (_bannerLeft > 0)
+        {
+            _bannerLeft = MathF.Max(0, _bannerLeft - Time.UnscaledDeltaTime);
+            if (_bannerLeft == 0) Show(Banner, false);
+        }
+        if (gm is { isComp: true } or { isFail: true }) Show(Banner, false);
+
+        if (!shown)
+        {
+            Showing = null;
+            return;
+        }
+        var kind = KindOf(target!);
+        Showing = kind;
+        var d = target!.Position - car!.Transform.Position;
+        d.Y = 0;
+        int metres = Math.Min((int)MathF.Round(d.Length()), KeptMetres - 1);
+        if (metres == _shownMetres && kind == _shownKind) return;
+        (_shownMetres, _shownKind) = (metres, kind);
+        if (Line is not null) Line.Text = s_lines[(int)kind][metres];
+    }
+
+    bool _pending;
+
+    void StartBanner(Kind kind)
+    {
+        _bannerLeft = BannerSeconds;
+        if (BannerText is not null) BannerText.Text = BannerFor(kind);
+        Show(Banner, true);
+    }
+
+    static void Show(SceneObject? obj, bool shown)
+    {
+        if (obj is not null && obj.ActiveSelf != shown) obj.SetActive(shown);
+    }
+
+    // The distance changes every few frames while driving; every text the line can show is made once.
+    const int KeptMetres = 1500;
+    static readonly string[][] s_lines = MakeLines();
+
+    static string[][] MakeLines()
+    {
+        string[] captions = { "to passenger", "to drop-off", "to the gate", "to the bay" };
+        var lines = new string[captions.Length][];
+        for (int k = 0; k < captions.Length; k++)
+        {
+            lines[k] = new string[KeptMetres];
+            for (int m = 0; m < KeptMetres; m++) lines[k][m] = string.Create(CultureInfo.InvariantCulture, $"{captions[k]} {m} m");
+        }
+        return lines;
+    }
+}
