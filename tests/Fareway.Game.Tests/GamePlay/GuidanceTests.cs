@@ -43,70 +43,52 @@ public class GuidanceTests
     static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
 
     [Fact]
-    public void The_whole_city_fills_the_map_north_up_and_the_cars_dot_moves_with_the_car()
+    public void The_map_is_zoomed_round_the_car_and_turns_with_it_a_quarter_at_a_time_or_stays_north_up()
     {
         using var p = Driving();
         var map = Map(p);
         var area = p.Obj("Map_img").GetComponent<UiRect>()!.WorldRect;
         var player = p.Obj("Map_img/Player");
-        Vector2 DotAt(Vector3 world, float yaw = 0)
+        float px = 100 / map.ViewScale;
+        // Seen from the car at (-33, 60): where a point 100 m north and one 100 m east are drawn.
+        var cases = new (bool NorthUp, float Yaw, int Quarter, Vector2 North, Vector2 East)[]
         {
-            p.PlaceCar(world, yaw);
-            p.Frames(1);
-            Assert.True(player.ActiveInHierarchy);
-            return Centre(player);
-        }
-
-        // The outer corners of the city's pavements, each near the matching corner of the map, inside it.
-        float edge = City.RoadWidth / 2 + City.PavementWidth;
-        float west = City.Avenues[0] - edge, east = City.Avenues[^1] + edge, north = City.Streets[0] - edge, south = City.Streets[^1] + edge;
-        var corners = new (string Name, Vector3 World, Vector2 MapCorner)[]
-        {
-            ("north-west", P(west, north), new Vector2(area.Left, area.Top)),
-            ("north-east", P(east, north), new Vector2(area.Right, area.Top)),
-            ("south-west", P(west, south), new Vector2(area.Left, area.Bottom)),
-            ("south-east", P(east, south), new Vector2(area.Right, area.Bottom)),
+            (false, 0, 0, new(0, -px), new(px, 0)),
+            (false, -90, 1, new(-px, 0), new(0, -px)),
+            (false, 180, 2, new(0, px), new(-px, 0)),
+            (false, 90, 3, new(px, 0), new(0, px)),
+            // Just past the diagonal from east: still east up; well past it, north up.
+            (false, -40, 0, new(0, -px), new(px, 0)),
+            (true, -90, 0, new(0, -px), new(px, 0)),
         };
-        foreach (var (name, world, mapCorner) in corners)
+        foreach (var (northUp, yaw, quarter, north, east) in cases)
         {
-            var dot = DotAt(world);
-            Assert.True(area.Contains(dot), $"the {name} corner is drawn at {dot}, outside the map {area}");
-            // Within the panel's border and margin (and the strip of water along the south edge).
-            Assert.True(MathF.Abs(dot.X - mapCorner.X) < 20 && MathF.Abs(dot.Y - mapCorner.Y) < 24,
-                $"the {name} corner is drawn at {dot}, far from the map's corner {mapCorner}");
-        }
-        // The city spans the map: over 85% of its width in both directions.
-        var nw = DotAt(P(west, north));
-        var se = DotAt(P(east, south));
-        Assert.True(se.X - nw.X > area.Width * 0.85f && se.Y - nw.Y > area.Height * 0.85f, $"the city covers {nw}..{se} of {area}");
-
-        // 100 m north moves the dot up, 100 m east moves it right, by the same number of pixels.
-        float perHundred = (se.X - nw.X) * 100 / (east - west);
-        var start = DotAt(P(-33, 60));
-        var up = DotAt(P(-33, -40));
-        var right = DotAt(P(67, -40), -90);
-        Assert.Equal(start.X, up.X, 0.01f);
-        Assert.Equal(start.Y - perHundred, up.Y, 0.1f);
-        Assert.Equal(up.Y, right.Y, 0.01f);
-        Assert.Equal(up.X + perHundred, right.X, 0.1f);
-    }
-
-    [Fact]
-    public void The_heading_mark_sits_ahead_of_the_cars_dot()
-    {
-        using var p = Driving();
-        var player = p.Obj("Map_img/Player");
-        var heading = p.Obj("Map_img/Heading");
-        var cases = new (float Yaw, Vector2 Way)[] { (0, new(0, -1)), (-90, new(1, 0)), (180, new(0, 1)), (90, new(-1, 0)), (-45, Vector2.Normalize(new(1, -1))) };
-        foreach (var (yaw, way) in cases)
-        {
+            map.NorthUp = northUp;
+            p.PlaceCar(P(-33, 60), 0);
+            p.Frames(1);
             p.PlaceCar(P(-33, 60), yaw);
             p.Frames(1);
-            Assert.True(heading.ActiveInHierarchy);
-            var ahead = Centre(heading) - Centre(player);
-            Assert.True(ahead.Length() > 4, $"yaw {yaw}: the mark is on the dot");
-            Assert.True(Vector2.Dot(Vector2.Normalize(ahead), way) > 0.99f, $"yaw {yaw}: the mark is {ahead} from the dot, not toward {way}");
+            Assert.Equal(quarter, map.Quarter);
+            // The car is the middle of the map.
+            Assert.True(Vector2.Distance(Centre(player), area.Center) < 0.01f, $"yaw {yaw}: the car's dot is at {Centre(player)}");
+            Assert.True(Vector2.Distance(map.ToMap(P(-33, -40)), north) < 0.01f, $"yaw {yaw}: north is drawn at {map.ToMap(P(-33, -40))}");
+            Assert.True(Vector2.Distance(map.ToMap(P(67, 60)), east) < 0.01f, $"yaw {yaw}: east is drawn at {map.ToMap(P(67, 60))}");
+            // Every strip of the city shown lies inside the panel.
+            foreach (var strip in map.Areas.Where(a => a.Strip.Object.ActiveSelf))
+            {
+                var r = strip.Strip.WorldRect;
+                Assert.True(r.Left >= area.Left - 0.01f && r.Right <= area.Right + 0.01f && r.Top >= area.Top - 0.01f && r.Bottom <= area.Bottom + 0.01f,
+                    $"yaw {yaw}: {strip.Strip.Object.Name} is drawn at {r}, outside the map {area}");
+            }
         }
+
+        // N switches between the two.
+        map.NorthUp = false;
+        p.World.Input.SetKey(Key.N, true);
+        p.Frames(1);
+        p.World.Input.SetKey(Key.N, false);
+        p.Frames(1);
+        Assert.True(map.NorthUp);
     }
 
     [Fact]
@@ -124,7 +106,7 @@ public class GuidanceTests
             Assert.Equal(cars.Count, dots.Count);
             foreach (var car in cars)
             {
-                var want = centre + map.ToMap(car.Transform.Position);
+                var want = centre + map.Clamp(map.ToMap(car.Transform.Position), out _);
                 Assert.True(dots.Any(d => Vector2.Distance(d, want) < 0.01f), $"no dot at {want} for {car.Name} at {car.Transform.Position}");
             }
         }
@@ -145,6 +127,8 @@ public class GuidanceTests
         var map = Map(p);
         var area = p.Obj("Map_img").GetComponent<UiRect>()!.WorldRect;
         var goal = p.Obj("Map_img/Goal");
+        map.NorthUp = true;
+        p.Frames(1);
         var cases = new (Vector3 At, string Sprite, Func<Vector2, bool> Where)[]
         {
             (P(60, 27), "circle", g => Vector2.Distance(g, area.Center + map.ToMap(P(60, 27))) < 0.01f),
@@ -194,7 +178,7 @@ public class GuidanceTests
         var arrow = Arrow(p);
         Assert.True(arrow.Showing, name);
         var toTarget = Flat(target.Position - car);
-        var pointing = Flat(arrow.Transform.Forward);
+        var pointing = arrow.Pointing;
         if (!toCorner)
         {
             Assert.True(Vector3.Dot(pointing, toTarget) > 0.999f, $"{name}: the arrow points {pointing}, not at the target {toTarget}");
@@ -223,7 +207,7 @@ public class GuidanceTests
         p.PlaceCar(inJunction, 0);
         p.Frames(1);
         Assert.Equal(next, arrow.Guide.Aim);
-        Assert.True(Vector3.Dot(Flat(arrow.Transform.Forward), Flat(next - inJunction)) > 0.999f);
+        Assert.True(Vector3.Dot(arrow.Pointing, Flat(next - inJunction)) > 0.999f);
         // Held there a while (the timed check comes and goes): a plan from here would take the avenue
         // on north as the road ahead; the arrow keeps to the turn all along.
         for (int f = 0; f < 90; f++)
@@ -237,7 +221,7 @@ public class GuidanceTests
         p.Frames(1);
         Assert.Equal(next.X, arrow.Guide.Aim.X, 0.01f);
         Assert.Equal(next.Z, arrow.Guide.Aim.Z, 0.01f);
-        Assert.True(Vector3.Dot(Flat(arrow.Transform.Forward), new Vector3(1, 0, 0)) > 0.999f);
+        Assert.True(Vector3.Dot(arrow.Pointing, new Vector3(1, 0, 0)) > 0.999f);
     }
 
     [Fact]
@@ -252,7 +236,7 @@ public class GuidanceTests
         p.Frames(1);
         var arrow = Arrow(p);
         Assert.False(arrow.Guide.HasRoute);
-        Assert.True(Vector3.Dot(Flat(arrow.Transform.Forward), Flat(target.Position - car)) > 0.999f);
+        Assert.True(Vector3.Dot(arrow.Pointing, Flat(target.Position - car)) > 0.999f);
         // Driven back onto the avenue, the route is found again at once, not a second later.
         p.PlaceCar(P(-33, 60), 0);
         p.Frames(1);

@@ -344,79 +344,64 @@ public static class Hud
     }
 
     /// <summary>
-    /// The minimap panel: the district drawn once, north up, over the whole city and the water by it;
-    /// the car, the traffic, the route ahead and the point shown now are moved over it each frame.
+    /// The minimap panel: the district's land, water, roads and blocks as strips the map lays out round
+    /// the car each frame, and over them the car, the traffic, the route ahead and the point shown now.
     /// </summary>
     static SceneObject MiniMapPanel(SceneObject parent, DistrictData d)
     {
         const float size = 244, border = 5;
         var map = Box(parent, "Map_img", Alignment.TopRight, new Vector2(size, size), new Vector2(16, 84), new Color(18, 24, 32, 230));
         var mini = map.AddComponent<MiniMap>();
-
-        // The ground shown: the city out to its outer pavements with a margin, more of it on a side with
-        // water, made square about its middle.
-        float h = d.RoadWidth / 2, edge = h + d.PavementWidth, margin = 8, sea = 56;
-        float x0 = d.Avenues[0] - edge - margin, x1 = d.Avenues[^1] + edge + margin;
-        float z0 = d.Streets[0] - edge - margin, z1 = d.Streets[^1] + edge + margin;
-        if (d.Water is { Length: 4 } w0)
-        {
-            if (w0[3] > z1 && w0[1] < z1 + sea) z1 = MathF.Max(z1, w0[1] + sea);
-            if (w0[1] < z0 && w0[3] > z0 - sea) z0 = MathF.Min(z0, w0[3] - sea);
-            if (w0[2] > x1 && w0[0] < x1 + sea) x1 = MathF.Max(x1, w0[0] + sea);
-            if (w0[0] < x0 && w0[2] > x0 - sea) x0 = MathF.Min(x0, w0[2] - sea);
-        }
-        float span = MathF.Max(x1 - x0, z1 - z0);
-        var centre = new Vector2((x0 + x1) / 2, (z0 + z1) / 2);
         float inner = size - 2 * border;
-        mini.Scale = span / inner;
-        mini.Centre = centre;
         mini.HalfSize = new Vector2(inner / 2);
-        var lo = centre - new Vector2(span / 2);
-        var hi = centre + new Vector2(span / 2);
 
-        // A world rectangle [x0, z0]-[x1, z1] drawn as a strip, cut to the ground shown.
+        // A world rectangle [x0, z0]-[x1, z1] as a strip; the map cuts it to the panel.
         void Area(string name, float ax0, float az0, float ax1, float az1, Color color)
         {
-            ax0 = MathF.Max(ax0, lo.X); az0 = MathF.Max(az0, lo.Y);
-            ax1 = MathF.Min(ax1, hi.X); az1 = MathF.Min(az1, hi.Y);
-            if (ax1 <= ax0 || az1 <= az0) return;
-            var at = new Vector2((ax0 + ax1) / 2 - centre.X, (az0 + az1) / 2 - centre.Y) / mini.Scale;
-            Strip(map, name, new Vector2(ax1 - ax0, az1 - az0) / mini.Scale, at, color);
+            var strip = UiKit.Picture(map, name, Vector2.One, Vector2.Zero, color).GetComponent<UiRect>()!;
+            mini.Areas.Add(new MapArea(strip, new Vector4(ax0, az0, ax1, az1)));
         }
 
-        Area("Land", lo.X, lo.Y, hi.X, hi.Y, new Color(74, 104, 70));
+        float h = d.RoadWidth / 2, reach = 2000;
+        Area("Land", -reach, -reach, reach, reach, new Color(74, 104, 70));
         if (d.Water is { Length: 4 } w) Area("Water", w[0], w[1], w[2], w[3], new Color(52, 112, 186));
         // The roads are what shows between the blocks; the blocks are drawn a little inside their kerbs
-        // so the roads read at this scale.
+        // so the roads read.
         Area("Roads", d.Avenues[0] - h, d.Streets[0] - h, d.Avenues[^1] + h, d.Streets[^1] + h, new Color(58, 62, 72));
         float inset = MathF.Min(2.5f, d.PavementWidth);
         foreach (var block in d.Cells)
         {
             var (bx0, bz0, bx1, bz1) = d.Bounds(block);
             Area("Block", bx0 + inset, bz0 + inset, bx1 - inset, bz1 - inset, MiniMap.BlockColour(block.Kind));
-            if (block.Kind is "parking" or "garage")
-            {
-                var at = new Vector2((bx0 + bx1) / 2 - centre.X, (bz0 + bz1) / 2 - centre.Y) / mini.Scale;
-                var sign = UiKit.Label(map, "Parking", "P", new Vector2(14, 14), at, 12);
-                sign.Color = new Color(235, 240, 250);
-            }
+        }
+        foreach (var block in d.Cells)
+        {
+            if (block.Kind is not ("parking" or "garage")) continue;
+            var (bx0, bz0, bx1, bz1) = d.Bounds(block);
+            var sign = UiKit.Label(map, "Parking", "P", new Vector2(16, 16), Vector2.Zero, 14);
+            sign.Color = new Color(235, 240, 250);
+            float cx = (bx0 + bx1) / 2, cz = (bz0 + bz1) / 2;
+            mini.Areas.Add(new MapArea(sign.GetComponent<UiRect>()!, new Vector4(cx, cz, cx, cz)));
         }
 
         var route = UiRect.Create(map, "RouteDots").Stretch().Object;
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 48; i++)
         {
-            var dot = Dot(route, "Route", 4, new Color(255, 222, 110, 230));
+            var dot = Dot(route, "Route", 5, new Color(255, 222, 110, 235));
             dot.Object.SetActive(false);
             mini.RouteDots.Add(dot);
         }
         mini.TrafficLayer = UiRect.Create(map, "TrafficDots").Stretch().Object;
-        mini.TrafficDotSize = 5;
+        mini.TrafficDotSize = 6;
         mini.TrafficColor = new Color(255, 96, 84);
-        mini.Goal = Dot(map, "Goal", 13, Gold);
-        mini.Heading = Dot(map, "Heading", 6, new Color(255, 255, 255));
-        mini.HeadingOffset = 10;
-        mini.Player = Dot(map, "Player", 12, new Color(255, 255, 255));
-        Dot(mini.Player.Object, "Core", 8, new Color(30, 170, 255));
+        mini.Goal = Dot(map, "Goal", 15, Gold);
+        mini.Heading = Dot(map, "Heading", 7, new Color(255, 255, 255));
+        mini.HeadingOffset = 11;
+        mini.Player = Dot(map, "Player", 13, new Color(255, 255, 255));
+        Dot(mini.Player.Object, "Core", 9, new Color(30, 170, 255));
+        var north = UiKit.Label(map, "North", "N", new Vector2(20, 20), Vector2.Zero, 16);
+        north.Color = new Color(255, 255, 255);
+        mini.NorthMark = north.GetComponent<UiRect>();
         return map;
     }
 
