@@ -391,7 +391,7 @@ public sealed class CityBuilder
         var turn = LevelFiles.Yaw(yaw);
         // Pole and arm are open-ended: their ends are never seen.
         s.Band(new Vector3(0.18f, 5.2f, 0.18f), foot, _p.Pole);
-        s.Collider("Lamp", new Vector3(0.18f, 5.2f, 0.18f), foot + new Vector3(0, 2.6f, 0), 0);
+        // No collider: a thin pole a car clips at a corner would stop it dead; it brushes past instead.
         s.Band(new Vector3(0.12f, 0.12f, 1.4f), foot + Vector3.Transform(new Vector3(0, 4.94f, 0.6f), turn), _p.Pole, yaw);
         s.Box(new Vector3(0.5f, 0.18f, 0.7f), foot + Vector3.Transform(new Vector3(0, 4.73f, 1.2f), turn), _p.LampHead, yaw: yaw);
     }
@@ -400,7 +400,8 @@ public sealed class CityBuilder
     void StreetSign(Scenery s, Vector3 c, Vector2 size, BlockData block)
     {
         var foot = new Vector3(c.X - size.X / 2 + 1.2f, K, c.Z - size.Y / 2 + 1.2f);
-        s.Box(new Vector3(0.1f, 2.8f, 0.1f), foot, _p.Pole, solid: true, name: "Sign");
+        // Like the lamps, the sign's pole gives way to a car cutting the corner rather than stopping it dead.
+        s.Box(new Vector3(0.1f, 2.8f, 0.1f), foot, _p.Pole, solid: false, name: "Sign");
         s.Box(new Vector3(1.6f, 0.35f, 0.05f), foot + new Vector3(0.7f, 2.5f, 0), _p.Sign);
         s.Box(new Vector3(0.05f, 0.35f, 1.6f), foot + new Vector3(0, 2.1f, 0.7f), _p.Sign);
         _ = block;

@@ -35,12 +35,19 @@ public abstract class LevelButtonBase : Behaviour
         }
         nam = Name;
         if (!int.TryParse(nam, NumberStyles.None, CultureInfo.InvariantCulture, out levelnum)) return;
-        if (SavedValues.Unlocked(World.Store, UnlockKey) >= levelnum)
+        // A press on a locked level says so, whichever of the button or its lock takes the pointer.
+        GetComponent<Button>()?.AddListener(() => { if (!IsOpen) SayLocked(); });
+        if (IsOpen)
         {
             if (HidesLockWhenOpen) LockOverlay?.SetActive(false);
         }
         else SetPicture(Locked);
     }
+
+    public bool IsOpen => SavedValues.Unlocked(World.Store, UnlockKey) >= levelnum;
+
+    /// <summary>Tells the player the level is locked and how it opens.</summary>
+    protected void SayLocked() => Object.GetComponentInParent<LockedNote>()?.Show(levelnum);
 
     /// <summary>Opens this button's level and every one before it in the mode.</summary>
     protected void Unlock()
@@ -63,8 +70,12 @@ public sealed class LevelUnlock : LevelButtonBase
     protected override bool HidesLockWhenOpen => true;
     protected override Action LockHandler => RewardShowONLevels;
 
-    /// <summary>A press on the lock offers a rewarded ad; watched to the end, it opens this level.</summary>
-    public void RewardShowONLevels() => AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels);
+    /// <summary>A press on the lock says how the level opens and offers a rewarded ad; watched to the end, it opens this level.</summary>
+    public void RewardShowONLevels()
+    {
+        SayLocked();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels);
+    }
 
     public void RewardGivenLevels() => Unlock();
 }
@@ -75,7 +86,11 @@ public sealed class LevelUnlock1 : LevelButtonBase
     protected override string UnlockKey => SavedKeys.LevelsUnlocked1;
     protected override Action LockHandler => RewardShowONLevels;
 
-    public void RewardShowONLevels() => AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels);
+    public void RewardShowONLevels()
+    {
+        SayLocked();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels);
+    }
 
     public void RewardGivenLevels() => Unlock();
 }
@@ -86,7 +101,11 @@ public sealed class LevelUnlock2 : LevelButtonBase
     protected override string UnlockKey => SavedKeys.LevelsUnlocked2;
     protected override Action LockHandler => RewardShowONLevels1;
 
-    public void RewardShowONLevels1() => AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels1);
+    public void RewardShowONLevels1()
+    {
+        SayLocked();
+        AdsController.Instance?.ShowRewardedAd_Admob(0, RewardGivenLevels1);
+    }
 
     public void RewardGivenLevels1() => Unlock();
 }

@@ -462,6 +462,14 @@ public static class MenuScene
             };
             unlock.Locked = "lock";
         }
+        var note = panel.AddComponent<LockedNote>();
+        var box = UiKit.Panel(panel, "LockedNote", new Color(16, 22, 32, 235), 0);
+        box.GetComponent<UiRect>()!.Anchored(Alignment.Bottom, new Vector2(760, 64), new Vector2(0, 24));
+        box.GetComponent<Image>()!.CornerRadius = 14;
+        note.Box = box;
+        note.Text = UiKit.Label(box, "Text", "", new Vector2(740, 56), Vector2.Zero, 28);
+        note.Text.Color = new Color(255, 204, 40);
+        box.SetActive(false);
         panel.SetActive(false);
         return panel;
     }
