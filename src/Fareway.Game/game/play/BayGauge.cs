@@ -27,7 +27,7 @@ public sealed class BayGauge : Behaviour
     public float Side { get; private set; }
     public float Depth { get; private set; }
 
-    int _shownAngle = -1, _shownSide = int.MinValue, _shownDepth = int.MinValue;
+    int _shownAngle = int.MinValue, _shownSide = int.MinValue, _shownDepth = int.MinValue;
 
     protected override void OnUpdate()
     {

@@ -211,9 +211,9 @@ public static class Hud
         readout.BannerText.Color = Gold;
         banner.SetActive(false);
 
-        var objective = Box(controller, "Parking_Objective", Alignment.Top, new Vector2(820, 84), new Vector2(0, 16), Dark);
-        UiKit.Label(objective, "Text", "Park in the blue bay, facing its way (within 7°)", new Vector2(800, 36), new Vector2(0, -18), 26).Color = Gold;
-        UiKit.Label(objective, "Hint", "Follow the green arrow.   C: high view   Space: handbrake   F1: keys", new Vector2(800, 30), new Vector2(0, 20), 20);
+        var objective = Box(controller, "Parking_Objective", Alignment.Top, new Vector2(760, 84), new Vector2(0, 16), Dark);
+        UiKit.Label(objective, "Text", "Park in the blue bay, facing its way (within 7°)", new Vector2(740, 36), new Vector2(0, -18), 26).Color = Gold;
+        UiKit.Label(objective, "Hint", "Follow the green arrow.   C: high view   Space: handbrake   F1: keys", new Vector2(740, 30), new Vector2(0, 20), 20);
         readout.Objective = objective;
         objective.SetActive(false);
 

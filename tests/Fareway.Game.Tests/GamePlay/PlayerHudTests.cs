@@ -1,0 +1,217 @@
+using System.Numerics;
+using Fareway.Engine;
+using Fareway.Game.Frontend;
+using Fareway.Game.Play;
+using Fareway.Kits.Vehicles;
+using Fareway.TestKit;
+
+namespace Fareway.Game.Tests.GamePlay;
+
+/// <summary>What the desktop player reads and uses on the driving screen: the target line and banner, the bay gauge, the key help, the pads, the camera.</summary>
+[Collection(GamePlayCollection.Name)]
+public class PlayerHudTests
+{
+    [Fact]
+    public void The_target_line_names_the_point_shown_and_its_distance_and_a_new_point_brings_a_banner_for_a_while()
+    {
+        using var p = new PlayWorld(level: 1);
+        p.SkipToDriving();
+        var line = p.Obj("TargetLine/Line").GetComponent<TextLabel>()!;
+        var banner = p.Obj("Objective_Banner");
+        var pick = MyPathManager._instance!.Target!;
+        Assert.Equal("Pick", pick.Object.Name);
+        p.PlaceCar(pick.Position + new Vector3(0, 0, 43.2f));
+        p.Frames(1);
+        Assert.True(p.Shown("TargetLine"));
+        Assert.Equal("to passenger 43 m", line.Text);
+        // The level's own distance label keeps to its own text.
+        Assert.DoesNotContain(" m", p.Obj("Dis_Count").GetComponent<TextLabel>()!.Text);
+
+        var drop = p.Obj("Level_1/Route/Drop").Transform;
+        MyPathManager._instance.Target = drop;
+        drop.Object.SetActive(true);
+        p.PlaceCar(drop.Position + new Vector3(20, 0, 0));
+        p.Frames(1);
+        Assert.Equal("to drop-off 20 m", line.Text);
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.Equal(TargetReadout.BannerFor(TargetReadout.Kind.DropOff), p.Obj("Objective_Banner/Text").GetComponent<TextLabel>()!.Text);
+        p.Run(3.8);
+        Assert.True(banner.ActiveInHierarchy);
+        p.Run(0.4);
+        Assert.False(banner.ActiveInHierarchy);
+
+        // Nothing to read once the level is over.
+        p.Gm.isComp = true;
+        p.Frames(1);
+        Assert.False(p.Shown("TargetLine"));
+    }
+
+    [Fact]
+    public void The_texts_the_line_shows_while_driving_are_made_once()
+    {
+        using var p = new PlayWorld(level: 1);
+        p.SkipToDriving();
+        var pick = MyPathManager._instance!.Target!.Position;
+        var readout = p.World.FindComponent<TargetReadout>()!;
+        // The same drive away from the pick-up (clear of its zone) with the line and without it: the
+        // moving car costs what it costs, the line's 240 new distances must add nothing.
+        long Drive(int from)
+        {
+            for (int m = from - 20; m < from; m++) { p.PlaceCar(pick + new Vector3(0, 0, m)); p.Frames(1); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int m = from; m < from + 240; m++) { p.PlaceCar(pick + new Vector3(0, 0, m)); p.Frames(1); }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        readout.Enabled = false;
+        long without = Drive(30);
+        readout.Enabled = true;
+        long with = Drive(30);
+        Assert.Equal("to passenger 269 m", p.Obj("TargetLine/Line").GetComponent<TextLabel>()!.Text);
+        Assert.True(with - without < 2000, $"{with} bytes with the line, {without} without");
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, "angle OK (within 7°)", "on the centre line")]
+    // Turned 12 degrees to the left of the bay's way (yaw grows anticlockwise from above): turn right.
+    [InlineData(12, 0.8f, 1.5f, "turn 12° right", "0.8 m right of centre")]
+    [InlineData(-20, -1.2f, -0.5f, "turn 20° left", "1.2 m left of centre")]
+    public void In_a_parking_level_the_gauge_shows_the_angle_left_to_turn_and_the_offset_from_the_bay(float yaw, float side, float depth, string angle, string offset)
+    {
+        using var p = new PlayWorld(level: 10);
+        p.SkipToDriving();
+        var bay = MyPathManager._instance!.Target!;
+        Assert.True(bay.Object.CompareTag("Boarder2"));
+        Assert.True(p.Shown("Parking_Objective"));
+        Assert.Equal("to the bay", p.Obj("TargetLine/Line").GetComponent<TextLabel>()!.Text[..10]);
+        Assert.False(p.Shown("Bay_Gauge"));
+        Assert.True(p.Obj("BayArrow/Model").ActiveInHierarchy);
+
+        // A pose in the bay's own frame: x to its right, z back toward the way in. The parking check must
+        // not finish the level under the test, so the car stands just above the bay's zone.
+        float bayYaw = MathF.Atan2(-bay.Forward.X, -bay.Forward.Z) * MathUtil.Rad2Deg;
+        var at = bay.Position + Vector3.Transform(new Vector3(side, 0, depth), bay.Rotation) + new Vector3(0, 6, 0);
+        p.PlaceCar(at, bayYaw + yaw);
+        p.Frames(1);
+        Assert.True(p.Shown("Bay_Gauge"));
+        Assert.Equal(angle, p.Obj("Bay_Gauge/Angle").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(offset, p.Obj("Bay_Gauge/Side").GetComponent<TextLabel>()!.Text);
+        var reading = p.World.FindComponent<BayGauge>()!;
+        Assert.Equal(MathF.Abs(yaw), reading.Angle, 0.5f);
+        Assert.Equal(depth, reading.Depth, 0.05f);
+        // Right by the bay the arrow gives way to the gauge.
+        Assert.False(p.Obj("BayArrow/Model").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_key_help_comes_up_once_on_the_first_ride_and_F1_shows_and_hides_it()
+    {
+        using var p = new PlayWorld(level: 0);
+        p.SkipToDriving();
+        Assert.True(p.Shown("KeyHelp"));
+        Assert.Equal(1, p.Store.GetInt(SavedKeys.KeyHelpSeen));
+        Tap(p, Key.F1);
+        Assert.False(p.Shown("KeyHelp"));
+        Tap(p, Key.F1);
+        Assert.True(p.Shown("KeyHelp"));
+        p.G.Press("CloseHelp");
+        Assert.False(p.Shown("KeyHelp"));
+
+        // The next time the level is played the card waits for F1.
+        p.LoadLevel(0);
+        p.SkipToDriving();
+        Assert.False(p.Shown("KeyHelp"));
+        Tap(p, Key.F1);
+        Assert.True(p.Shown("KeyHelp"));
+    }
+
+    [Fact]
+    public void The_pads_hide_while_the_keyboard_drives_and_come_back_when_the_mouse_moves()
+    {
+        using var p = new PlayWorld(level: 1);
+        p.SkipToDriving();
+        p.Obj("EngineStrtbtn").GetComponent<Button>()!.Click();
+        p.Frames(2);
+        Assert.True(p.Shown("Pads/Accelerate"));
+        p.World.Input.SetKey(Key.Up, true);
+        p.Frames(2);
+        Assert.False(p.Shown("Pads/Accelerate"));
+        Assert.False(p.Shown("Brake"));
+        p.World.Input.SetKey(Key.Up, false);
+        p.World.Input.SetPointerPosition(new Vector2(300, 300));
+        p.Frames(1);
+        p.World.Input.SetPointerPosition(new Vector2(340, 320));
+        p.Frames(1);
+        Assert.True(p.Shown("Pads/Accelerate"));
+        Assert.True(p.Shown("Brake"));
+    }
+
+    [Fact]
+    public void The_driving_keys_wait_while_an_end_panel_covers_the_buttons()
+    {
+        using var p = new PlayWorld(level: 1);
+        p.SkipToDriving();
+        var car = p.Car.GetComponent<Vehicle>()!;
+        Assert.True(p.Shown("EngineStrtbtn"));
+        p.Gm.Pause_Panel!.SetActive(true);
+        Tap(p, Key.E);
+        Assert.False(car.EngineRunning);
+        // The panel dims the whole screen behind it and is solid itself.
+        var dim = p.Obj("Pause_Panel/Backdrop").GetComponent<UiRect>()!.WorldRect;
+        Assert.Equal(new Engine.Rect(0, 0, Canvas.ScreenWidth, Canvas.ScreenHeight), dim);
+        Assert.Equal(255, p.Obj("Pause_Panel/Face").GetComponent<Image>()!.Color.A);
+        p.Gm.Pause_Panel.SetActive(false);
+        Tap(p, Key.E);
+        Assert.True(car.EngineRunning);
+    }
+
+    [Fact]
+    public void The_chase_camera_follows_the_chosen_car_widens_with_speed_and_C_lifts_it()
+    {
+        using var p = new PlayWorld(level: 1);
+        p.SkipToDriving();
+        var cam = p.Obj("DriveMainCamera");
+        var chase = cam.GetComponent<DrivingCamera>()!;
+        Assert.Same(p.Car.Transform, chase.Target);
+        Assert.Equal(60f, cam.GetComponent<Camera>()!.FieldOfView, 0.5f);
+        p.Car.GetComponent<CarController>()!.StartEngine();
+        p.Car.GetComponent<CarController>()!.Input.Set(DriverSource.Script, new DriverControls(1, 0, 0));
+        p.Run(4);
+        Assert.True(p.Car.GetComponent<Vehicle>()!.SpeedKmh > 40);
+        Assert.True(cam.GetComponent<Camera>()!.FieldOfView > 64, $"field of view {cam.GetComponent<Camera>()!.FieldOfView} at speed");
+        Tap(p, Key.C);
+        Assert.Equal(DrivingView.High, chase.View);
+    }
+
+    static void Tap(PlayWorld p, Key key)
+    {
+        p.World.Input.SetKey(key, true);
+        p.Frames(1);
+        p.World.Input.SetKey(key, false);
+        p.Frames(1);
+    }
+}
+
+/// <summary>The level lists say why a locked level does not start.</summary>
+public class LockedLevelNoteTests
+{
+    [Fact]
+    public void A_press_on_a_locked_level_says_which_level_opens_it_and_the_note_goes_after_a_while()
+    {
+        using var g = new GameWorld();
+        g.Load("Menu");
+        g.Menu.Mode1!.SetActive(true);
+        g.Host.RunFrames(1);
+        g.Press("Mode1/Levels/2/Lock");
+        Assert.True(g.Shown("Mode1/LockedNote"));
+        Assert.Equal("Level 3 is locked: win level 2 to open it.", g.Obj("Mode1/LockedNote/Text").GetComponent<TextLabel>()!.Text);
+        g.Run(5);
+        Assert.False(g.Shown("Mode1/LockedNote"));
+
+        // Parking levels keep no lock over the button: the press itself says so.
+        g.Menu.Mode2!.SetActive(true);
+        g.Host.RunFrames(1);
+        g.Press("Mode2/Levels/4");
+        Assert.Equal("Level 5 is locked: win level 4 to open it.", g.Obj("Mode2/LockedNote/Text").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(LockedNote.TextFor(4), g.Obj("Mode2/LockedNote/Text").GetComponent<TextLabel>()!.Text);
+    }
+}
