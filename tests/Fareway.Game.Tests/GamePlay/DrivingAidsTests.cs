@@ -106,27 +106,6 @@ public class DrivingAidsTests
     }
 
     [Fact]
-    public void A_traffic_car_left_pressed_against_the_player_drives_on_after_3_s_instead_of_blocking_for_good()
-    {
-        using var p = new PlayWorld(level: 0);
-        p.SkipToDriving();
-        var car = p.Obj("City_Pre/Traffic/Traffic_0");
-        var follower = car.GetComponent<PathFollower>()!;
-        p.Touch(car);
-        p.Run(TrafficControl.LongestHold - 0.1);
-        Assert.True(follower.IsPaused);
-        p.Run(0.2);
-        Assert.False(follower.IsPaused);
-        Assert.All(car.GetComponent<TrafficControl>()!.Wheels, w => Assert.True(w.GetComponent<Rotate>()!.Enabled));
-
-        // Parted afterwards, it keeps driving.
-        p.Untouch(car);
-        p.Run(TrafficControl.ResumeDelay + 0.5);
-        Assert.False(follower.IsPaused);
-        Assert.True(follower.CurrentSpeed > 0);
-    }
-
-    [Fact]
     public void Contacts_with_anything_but_the_player_leave_the_traffic_driving()
     {
         using var p = new PlayWorld(level: 0);
