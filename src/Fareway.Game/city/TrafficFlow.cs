@@ -53,7 +53,15 @@ public sealed class TrafficFlow : Behaviour
         // What is in front, found each step: a traffic car's index, Player, or None.
         public int Leader;
         public float Gap, LeaderSpeed, LeaderAhead;
+        // Held standing by the player's car facing it this long; past SwerveAfter it pulls out and round.
+        public float BlockedFor, Swerve;
+        public bool Swerving, PlayerHeadOn;
     }
+
+    /// <summary>Seconds a traffic car waits facing the player's standing car in its lane before it drives round.</summary>
+    public const float SwerveAfter = 3f;
+    /// <summary>How far out it pulls to get round, m, how quickly, m/s, and how fast it creeps meanwhile.</summary>
+    public const float SwerveWidth = 3.6f, SwerveRate = 1.5f, SwerveSpeed = 3f;
 
     const int None = -1, Player = -2;
 
@@ -266,7 +274,8 @@ public sealed class TrafficFlow : Behaviour
             if (dp.X * dp.X + dp.Z * dp.Z > Reach || Vector3.Dot(dp, c.Heading) < -HalfLength * 2) continue;
             Consider(ref c, j, o.Position, o.Heading, HalfWidth, HalfLength, o.Speed);
         }
-        if (_player is { IsLive: true, ActiveInHierarchy: true } player)
+        c.PlayerHeadOn = false;
+        if (_player is { IsLive: true, ActiveInHierarchy: true } player && !c.Swerving)
         {
             var t = player.Transform;
             var at = t.Position;
@@ -278,6 +287,7 @@ public sealed class TrafficFlow : Behaviour
                 fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : c.Heading;
                 float speed = _playerBody is { IsLive: true } b ? Vector3.Dot(b.Velocity, fwd) : 0;
                 Consider(ref c, Player, at, fwd, _playerHalfWidth, _playerHalfLength, speed);
+                c.PlayerHeadOn = c.Leader == Player && Vector3.Dot(fwd, c.Heading) < -0.3f;
             }
         }
     }
@@ -319,6 +329,8 @@ public sealed class TrafficFlow : Behaviour
         }
         float v = c.Speed, d = c.Distance, length = c.Shape.Length;
         float target = c.Cruise;
+        Round(ref c, f, dt);
+        if (c.Swerving) target = MathF.Min(target, SwerveSpeed);
 
         for (int b = c.BendFrom; b < c.BendFrom + c.BendCount; b++)
         {
@@ -364,6 +376,33 @@ public sealed class TrafficFlow : Behaviour
         if (!(speed > 0.005f)) speed = 0;
         c.Speed = speed;
         f.Speed = speed;
+    }
+
+    /// <summary>
+    /// A car held standing for <see cref="SwerveAfter"/> by the player's car facing it in its lane (the
+    /// player on the wrong side, or turned across it) pulls out to its right and creeps round it, then
+    /// back into its lane once the player is behind it: two cars facing each other in one lane would
+    /// otherwise wait for good. Behind a player's car going its own way it queues as behind any car.
+    /// </summary>
+    void Round(ref Car c, PathFollower f, float dt)
+    {
+        if (!c.Swerving)
+        {
+            c.BlockedFor = c.PlayerHeadOn && c.Speed < 0.3f ? c.BlockedFor + dt : 0;
+            if (c.BlockedFor > SwerveAfter) c.Swerving = true;
+        }
+        else if (PlayerPassed(in c)) c.Swerving = false;
+        float want = c.Swerving ? SwerveWidth : 0;
+        if (c.Swerve == want) return;
+        c.Swerve = MathUtil.MoveTowards(c.Swerve, want, SwerveRate * dt);
+        f.SideOffset = c.Swerve;
+    }
+
+    bool PlayerPassed(in Car c)
+    {
+        if (_player is not { IsLive: true, ActiveInHierarchy: true } player) return true;
+        var dp = player.Transform.Position - c.Position;
+        return Vector3.Dot(dp, c.Heading) < -(HalfLength + _playerHalfLength + 1) || dp.X * dp.X + dp.Z * dp.Z > (LookAhead + 6) * (LookAhead + 6);
     }
 
     /// <summary>

@@ -129,11 +129,16 @@ public sealed class PathFollower : Behaviour
         CurrentSpeed = 0;
     }
 
+    /// <summary>Metres to the right of the path (of the way it goes) that it drives, to get round something.</summary>
+    public float SideOffset { get; set; }
+
     (Vector3, Quaternion) PoseAt(PathShape shape, float d)
     {
         // Sent the other way along a path, it faces the way it goes: one path serves both lanes.
         var dir = _speed < 0 ? -shape.Tangent(d) : shape.Tangent(d);
-        return (shape.Evaluate(d), MathUtil.LookRotation(dir, Vector3.UnitY));
+        var at = shape.Evaluate(d);
+        if (SideOffset != 0) at += Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY)) * SideOffset;
+        return (at, MathUtil.LookRotation(dir, Vector3.UnitY));
     }
 
     void Refuse(string what) => World.Log.Write($"path follower '{Name}': refused {what}");

@@ -375,6 +375,39 @@ public class TrafficTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_car_facing_the_players_standing_car_in_its_lane_drives_round_it_after_a_few_seconds_and_back_into_its_lane()
+    {
+        using var p = new PlayWorld(level: 10);
+        p.SkipToDriving();
+        var flow = Flow(p);
+        int i = Enumerable.Range(0, flow.Count).First(k => flow.Follower(k).Path!.Shape.Evaluate(0).X < -510);
+        var car = flow.Follower(i);
+        var shape = car.Path!.Shape;
+        float at = car.Distance;
+        while (shape.Curvature(at) > 0 || shape.Curvature(at + 40) > 0) at += 10;
+        car.Distance = at;
+        // Nothing else on its path near it: only the player's car is in its way.
+        for (int k = 0; k < flow.Count; k++)
+            if (k != i && flow.Follower(k).Path == car.Path) flow.Follower(k).Distance = shape.Wrap(at + 150 + 30 * k);
+        // The player's car standing in the lane 25 m ahead, facing the traffic car.
+        var ahead = shape.Evaluate(at + 25);
+        var along = shape.Tangent(at + 25);
+        p.PlaceCar(ahead + new Vector3(0, 0.6f, 0), MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg);
+        p.RunUntil(() => Vector3.Distance(car.Transform.Position, ahead) < 15 && car.CurrentSpeed == 0, 15);
+        Assert.Equal(0f, car.SideOffset);
+        // It waits a few seconds first, not at once.
+        double waited = p.RunUntil(() => car.SideOffset > 0, TrafficFlow.SwerveAfter + 1);
+        Assert.True(waited > 1.5, $"pulled out after {waited:0.00} s");
+
+        // Out round it without touching it, past it, and back in.
+        p.RunUntil(() => car.SideOffset > 3, 6);
+        p.RunUntil(() => Vector3.Dot(car.Transform.Position - ahead, along) > 8, 20);
+        Assert.False(car.IsPaused, "it got round without a knock");
+        p.RunUntil(() => car.SideOffset == 0, 10);
+        Assert.True(car.CurrentSpeed > 0);
+    }
+
+    [Fact]
     public void A_car_the_player_has_hit_stands_whatever_the_flow_and_the_car_behind_queues_behind_it()
     {
         using var p = new PlayWorld(level: 10);
