@@ -8,9 +8,9 @@ namespace Fareway.Game.City;
 /// <summary>
 /// The arrow that shows the way to the route point the guidance shows now: it hangs over the road a few
 /// metres ahead of the car and leans back toward the camera, so the chase camera sees its face rather
-/// than its edge. In a taxi level it points down the road to the next corner of the route (or straight
-/// at the point when it is near or no road leads there); in a parking level straight at the bay, until
-/// the car is nearly in it and the bay gauge takes over.
+/// than its edge. It points down the road to the next corner of the route, or straight at the point
+/// when it is near or no road leads there (a bay inside a car park); in a parking level it gives way to
+/// the bay gauge once the car is nearly in the bay.
 /// </summary>
 public sealed class GuideArrow : Behaviour
 {
@@ -55,7 +55,8 @@ public sealed class GuideArrow : Behaviour
         var at = pose.Position;
         var heading = Flat(Vector3.Transform(Transform.ForwardAxis, pose.Rotation));
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Transform.ForwardAxis;
-        var aim = ForParking ? target!.Position : Guide.Update(at, heading, target!, World.Time.Time);
+        // Down the roads while the point is far, straight at it once near (a bay in a car park, say).
+        var aim = Guide.Update(at, heading, target!, World.Time.Time);
         var to = Flat(aim - at);
         if (to.LengthSquared() < 0.01f) return;
         var dir = Vector3.Normalize(to);
