@@ -60,6 +60,17 @@ if (args.Length == 2 && args[0] == "shots")
         Stat("drawcalls", window.Scene.DrawCalls);
         Stat("particles", window.Scene.Particles.LiveParticles);
         Stat("ui", window.Ui.DrawnElements);
+        // A steady frame of the lit scene and its labels, drawn and shown, makes no garbage.
+        // The least of three windows: a one-off (a list growing once) may land in one of them.
+        Frames(30);
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) window.Present();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Stat("present_bytes", least);
 
         var box = window.Letterbox;
         foreach (var name in new[] { "Title", "m_counterLabel", "NameInput", "Add" })

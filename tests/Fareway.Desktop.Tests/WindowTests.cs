@@ -62,6 +62,7 @@ public class WindowTests
             Assert.True(before.R > 150 && before.G > 120 && before.B < 80, $"taxi before: {before.R},{before.G},{before.B}");
             Assert.True(after.G > after.R + 60, $"taxi after: {after.R},{after.G},{after.B}");
             Assert.InRange(int.Parse(r.Stat("batches")), 1, 6);
+            Assert.Equal("0", r.Stat("present_bytes"));
         }
         finally
         {

@@ -41,14 +41,18 @@ public sealed class UiRenderer : IDisposable
             _labelButtons.Clear();
             _labelButtonsVersion = ui.DrawListVersion;
         }
-        foreach (var layer in layers)
+        // Indexed, not foreach: the lists come as IReadOnlyList, whose enumerator would be boxed every frame.
+        for (int li = 0; li < layers.Count; li++)
         {
+            var layer = layers[li];
             var canvas = layer.Canvas;
             // Canvas pixels to window pixels: the canvas's own resolution onto the reference screen, then the letterbox.
             var toScreen = new Vector2(Canvas.ScreenWidth / canvas.ReferenceWidth, Canvas.ScreenHeight / canvas.ReferenceHeight);
             var map = new CanvasMap(box, toScreen);
-            foreach (var e in layer.Elements)
+            var elements = layer.Elements;
+            for (int ei = 0; ei < elements.Count; ei++)
             {
+                var e = elements[ei];
                 if (!e.Object.IsLive || !e.Object.ActiveInHierarchy) continue;
                 if (e.Image is { IsActiveAndEnabled: true } image) DrawImage(image, map);
                 if (e.Label is { IsActiveAndEnabled: true } label) DrawLabel(label, map);
