@@ -15,7 +15,11 @@ public static class ClipSynth
     {
         ["horn"] = 0.6f, ["door"] = 0.35f, ["coin"] = 0.4f, ["crash"] = 0.9f,
         ["engine"] = 1.0f, ["click"] = 0.05f, ["chirp"] = 0.45f,
+        ["bump"] = 0.35f, ["squeal"] = 1.0f, ["traffic"] = 8f, ["rain"] = 4f, ["music"] = 19.2f,
     };
+
+    /// <summary>Sounds that loop: made to join end to start, with no fades.</summary>
+    static readonly HashSet<string> Loops = new() { "engine", "squeal", "traffic", "rain", "music" };
 
     /// <summary>Whether a generator of that name exists ("chirp2", "voice_hello" count as chirps).</summary>
     public static bool Knows(string name) => DefaultLengths.ContainsKey(Kind(name));
@@ -34,15 +38,21 @@ public static class ClipSynth
         var s = new float[n];
         switch (kind)
         {
-            case "horn": Horn(s); break;
+            case "horn": Horn(s, HornVariant(generator)); break;
             case "door": Door(s, Seed(generator)); break;
             case "coin": Coin(s); break;
             case "crash": Crash(s, Seed(generator)); break;
-            case "engine": Engine(s); return Normalise(s, 0.8f); // no fades: it loops
+            case "engine": Engine(s); break;
             case "click": Click(s, Seed(generator)); break;
             case "chirp": Chirp(s, Seed(generator)); break;
+            case "bump": Bump(s, Seed(generator)); break;
+            case "squeal": Squeal(s, Seed(generator)); break;
+            case "traffic": Traffic(s, Seed(generator)); break;
+            case "rain": Rain(s, Seed(generator)); break;
+            case "music": Music(s); break;
             default: Beep(s); break;
         }
+        if (Loops.Contains(kind)) return Normalise(s, 0.8f); // no fades: it loops
         Fade(s, 0.004f);
         return Normalise(s, 0.85f);
     }
@@ -60,18 +70,29 @@ public static class ClipSynth
         name = (name ?? "").Trim().ToLowerInvariant();
         if (name.StartsWith("chirp", StringComparison.Ordinal) || name.StartsWith("voice", StringComparison.Ordinal)) return "chirp";
         if (name.StartsWith("engine", StringComparison.Ordinal)) return "engine";
+        if (name.StartsWith("horn", StringComparison.Ordinal)) return "horn";
         return name;
     }
 
     // ---- the sounds ----
 
-    static void Horn(float[] s)
+    /// <summary>Each car's horn pair (low, high), Hz: "horn_1" the hatch's bright beep to "horn_4" the van's low blare.</summary>
+    static readonly (float Low, float High)[] HornPairs = { (415f, 523f), (494f, 622f), (370f, 466f), (330f, 392f), (262f, 330f) };
+
+    static int HornVariant(string name)
     {
-        // Two reedy tones a major third apart, as a car horn's pair of discs.
+        var digits = (name ?? "").TrimEnd();
+        return digits.Length > 0 && char.IsAsciiDigit(digits[^1]) ? Math.Min(digits[^1] - '0', HornPairs.Length - 1) : 0;
+    }
+
+    static void Horn(float[] s, int variant)
+    {
+        // Two reedy tones a third apart, as a car horn's pair of discs.
+        var (low, high) = HornPairs[variant];
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float v = Reed(t * 415f) + 0.8f * Reed(t * 523f);
+            float v = Reed(t * low) + 0.8f * Reed(t * high);
             s[i] = v * Envelope(i, s.Length, 0.01f, 0.05f);
         }
 
@@ -187,12 +208,137 @@ public static class ClipSynth
         }
     }
 
+    static void Bump(float[] s, uint seed)
+    {
+        // A dull knock: a low thud with a little muffled noise, for a touch rather than a crash.
+        var rng = new Noise(seed);
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += (rng.Next() - lp) * 0.04f;
+            s[i] = (MathF.Sin(MathF.Tau * 85f * t) + 2.5f * lp) * MathF.Exp(-t * 14f);
+        }
+    }
+
+    static void Squeal(float[] s, uint seed)
+    {
+        // A tyre sliding: a high wavering whine over hiss. Both tones make whole cycles, and the noise
+        // is cross-faded across the seam, so it loops.
+        float seconds = s.Length / (float)SampleRate;
+        float f1 = Whole(1250f, seconds), f2 = Whole(1710f, seconds), wob = Whole(7f, seconds);
+        var hiss = SeamlessNoise(s.Length, seed, 0.35f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float w = 0.6f + 0.4f * MathF.Sin(MathF.Tau * wob * t);
+            s[i] = w * (MathF.Sin(MathF.Tau * f1 * t) + 0.5f * MathF.Sin(MathF.Tau * f2 * t)) + 0.5f * hiss[i];
+        }
+    }
+
+    static void Traffic(float[] s, uint seed)
+    {
+        // The city a few streets away: a low rumble that swells now and then as cars pass.
+        float seconds = s.Length / (float)SampleRate;
+        var rumble = SeamlessNoise(s.Length, seed, 0.01f);
+        var air = SeamlessNoise(s.Length, seed * 7 + 3, 0.08f);
+        float a = Whole(0.37f, seconds), b = Whole(0.61f, seconds), c = Whole(0.23f, seconds);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float pass = 0.55f + 0.25f * MathF.Sin(MathF.Tau * a * t) + 0.15f * MathF.Sin(MathF.Tau * b * t + 1f) + 0.1f * MathF.Sin(MathF.Tau * c * t + 2f);
+            s[i] = 4f * rumble[i] + pass * air[i];
+        }
+    }
+
+    static void Rain(float[] s, uint seed)
+    {
+        // Rain on a car roof: a soft hiss with a patter of drops, each a tiny damped tick.
+        var rng = new Noise(seed);
+        var hiss = SeamlessNoise(s.Length, seed, 0.5f);
+        for (int i = 0; i < s.Length; i++) s[i] = 0.25f * hiss[i];
+        int drops = (int)(s.Length / (float)SampleRate * 90f);
+        int len = SampleRate / 60;
+        for (int d = 0; d < drops; d++)
+        {
+            int at = (int)(rng.NextUInt() % (uint)s.Length);
+            float amp = 0.3f + 0.7f * MathF.Abs(rng.Next());
+            float f = 1800f + 1400f * MathF.Abs(rng.Next());
+            for (int k = 0; k < len; k++)
+            {
+                float t = k / (float)SampleRate;
+                s[(at + k) % s.Length] += amp * MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-t * 260f);
+            }
+        }
+    }
+
+    static void Music(float[] s)
+    {
+        // A calm loop for the menu: eight bars at 100 beats a minute over I-vi-IV-V in C, a soft pad,
+        // a walking bass on the beats and an arpeggio on the eighths. The loop is whole bars long and
+        // every note ends inside it, so its end meets its start.
+        float beat = 60f / 100f;
+        float[][] chords = { new[] { 261.6f, 329.6f, 392f }, new[] { 220f, 261.6f, 329.6f }, new[] { 174.6f, 220f, 261.6f }, new[] { 196f, 246.9f, 293.7f } };
+        int bars = Math.Max(1, (int)MathF.Round(s.Length / (float)SampleRate / (4 * beat)));
+        float barLength = s.Length / (float)SampleRate / bars;
+        beat = barLength / 4;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            int bar = Math.Min(bars - 1, (int)(t / barLength));
+            var chord = chords[bar % chords.Length];
+            float inBar = t - bar * barLength;
+            float barEnv = MathF.Min(1, MathF.Min(inBar / 0.08f, (barLength - inBar) / 0.15f));
+            float pad = 0;
+            foreach (var f in chord) pad += MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * f * t + 0.5f);
+            pad *= 0.12f * barEnv;
+
+            float inBeat = inBar % beat;
+            float bassF = chord[0] / 2 * ((int)(inBar / beat) % 2 == 0 ? 1f : 1.5f);
+            float bass = 0.35f * MathF.Sin(MathF.Tau * bassF * t) * MathF.Exp(-inBeat * 3f) * MathF.Min(1, inBeat / 0.01f);
+
+            float eighth = beat / 2, inEighth = inBar % eighth;
+            int step = (int)(inBar / eighth) % 4;
+            float arpF = chord[step == 3 ? 1 : step] * 2;
+            float arp = 0.18f * MathF.Sin(MathF.Tau * arpF * t) * MathF.Exp(-inEighth * 9f) * MathF.Min(1, inEighth / 0.005f);
+            s[i] = pad + bass + arp;
+        }
+    }
+
     static void Beep(float[] s)
     {
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Sin(MathF.Tau * 660f * i / SampleRate);
     }
 
     // ---- helpers ----
+
+    /// <summary>The frequency nearest <paramref name="hz"/> that makes whole cycles over the clip.</summary>
+    static float Whole(float hz, float seconds) => MathF.Max(1, MathF.Round(hz * seconds)) / seconds;
+
+    /// <summary>
+    /// Low-passed noise (<paramref name="smoothing"/> 0..1, small is darker) that loops: a longer run is
+    /// made and its tail cross-faded into its head.
+    /// </summary>
+    static float[] SeamlessNoise(int n, uint seed, float smoothing)
+    {
+        int overlap = Math.Min(n / 4, SampleRate / 10);
+        var rng = new Noise(seed);
+        var raw = new float[n + overlap];
+        float lp = 0;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            lp += (rng.Next() - lp) * smoothing;
+            raw[i] = lp;
+        }
+        var o = new float[n];
+        Array.Copy(raw, o, n);
+        for (int i = 0; i < overlap; i++)
+        {
+            float g = i / (float)overlap;
+            o[i] = raw[n + i] * (1 - g) + raw[i] * g;
+        }
+        return o;
+    }
 
     static float Envelope(int i, int n, float attack, float release)
     {

@@ -81,6 +81,24 @@ public sealed class AudioSystem : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// The player's sound switch: while on, every voice plays at nothing, whatever the pauses and the
+    /// global volume say. Unlike <see cref="GlobalPause"/>, which levels and menus lift as they start,
+    /// it stays until the player turns sound back on.
+    /// </summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (_muted == value) return;
+            _muted = value;
+            foreach (var voice in _voices) ApplyLevels(voice);
+        }
+    }
+
+    bool _muted;
+
     /// <summary>Raised for each play as it starts; the scenario trace listens here.</summary>
     public event Action<SoundPlay>? SoundPlayed;
 
@@ -97,7 +115,7 @@ public sealed class AudioSystem : IWorldSystem
     {
         var time = _world.Time;
         var voice = new SoundVoice(++_nextId, source, clip, oneShot, volumeScale, time.FrameCount);
-        voice.EffectiveVolume = source.Volume * volumeScale * _globalVolume;
+        voice.EffectiveVolume = _muted ? 0 : source.Volume * volumeScale * _globalVolume;
         voice.Pitch = source.Pitch;
         voice.IsPaused = HeldOrPaused(voice);
         _voices.Add(voice);
@@ -159,7 +177,7 @@ public sealed class AudioSystem : IWorldSystem
 
     void ApplyLevels(SoundVoice v)
     {
-        float volume = v.Source.Volume * v.VolumeScale * _globalVolume, pitch = v.Source.Pitch;
+        float volume = _muted ? 0 : v.Source.Volume * v.VolumeScale * _globalVolume, pitch = v.Source.Pitch;
         if (volume == v.EffectiveVolume && pitch == v.Pitch) return;
         v.EffectiveVolume = volume;
         v.Pitch = pitch;

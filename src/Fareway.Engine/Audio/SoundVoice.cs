@@ -29,7 +29,7 @@ public sealed class SoundVoice
     /// <summary>Seconds of the clip played so far (real time times pitch; stands still while paused).</summary>
     public double Elapsed { get; internal set; }
 
-    /// <summary>What the backend plays at: source volume x one-shot factor x global volume.</summary>
+    /// <summary>What the backend plays at: source volume x one-shot factor x global volume (0 while muted).</summary>
     public float EffectiveVolume { get; internal set; }
     public float Pitch { get; internal set; }
 

@@ -28,7 +28,9 @@ public sealed class TrafficControl : Behaviour
     {
         if (!other.CompareTag("Player")) return;
         Follower?.Pause(0);
-        _source?.PlayOneShot(Collect);
+        // As loud as the hit was hard, weighed by the player's car that made it.
+        float speed = other.GetComponent<Kits.Vehicles.ImpactMeter>()?.SpeedAgainst(Object) ?? HitFeedback.Hardest;
+        _source?.PlayOneShot(Collect, HitFeedback.Loudness(speed));
         SetWheels(false);
     }
 

@@ -58,6 +58,12 @@ public sealed class Menu : Behaviour
         World.Time.TimeScale = 1f;
         World.Audio.GlobalPause = false;
         if (instance is null || !instance.IsLive) instance = this;
+        // Sound turned off stays off for the run, through the levels and back here, until turned on.
+        if (World.Audio.Muted)
+        {
+            Off?.SetActive(true);
+            On?.SetActive(false);
+        }
 
         cashavail = Store.GetInt(SavedKeys.Cash);
         ShowCash();
@@ -245,11 +251,13 @@ public sealed class Menu : Behaviour
                 Off?.SetActive(true);
                 On?.SetActive(false);
                 World.Audio.GlobalPause = true;
+                World.Audio.Muted = true;
                 break;
             case "On":
                 On?.SetActive(true);
                 Off?.SetActive(false);
                 World.Audio.GlobalPause = false;
+                World.Audio.Muted = false;
                 break;
             case "Privacy": OpenPage(privacyAddress); break;
             case "RateUs": OpenPage(storeAddress); break;

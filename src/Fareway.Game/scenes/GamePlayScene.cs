@@ -29,6 +29,13 @@ public static class GamePlayScene
         public readonly AudioClip Coin = new("coin", 0.4f, "coin");
         public readonly AudioClip Crash = new("crash", 0.6f, "crash");
         public readonly AudioClip Engine = new("engine", 2f, "engine");
+        public readonly AudioClip Bump = new("bump", 0.35f, "bump");
+        public readonly AudioClip Squeal = new("squeal", 1f, "squeal");
+        public readonly AudioClip Traffic = new("traffic", 8f, "traffic") { Description = "the city's distant traffic" };
+        public readonly AudioClip RainOnRoof = new("rain", 4f, "rain") { Description = "rain drumming on the car's roof" };
+
+        /// <summary>Each car's own horn, from the hatch's bright beep to the van's low blare.</summary>
+        public AudioClip HornOf(int vehicle) => new($"horn_{vehicle}", 0.6f, $"horn_{vehicle}");
     }
 
     /// <summary>
@@ -81,10 +88,19 @@ public static class GamePlayScene
             if (n < TaxiListLength) CutScene(cutScenes, gm, data, level.Root);
         }
 
+        var flash = HitFlashOverlay.Build(scene);
         BuildVehicles(scene, gm, palette, clips, hud);
         Cameras(scene, gm, hud);
         GuideArrow(scene, gm, palette);
         Sounds(scene, gm, clips);
+
+        var chase = gm.DriveMainCamera!.GetComponent<DrivingCamera>();
+        foreach (var car in gm.Vehicles)
+        {
+            var hits = car.GetComponent<HitFeedback>()!;
+            hits.Camera = chase;
+            hits.Flash = flash;
+        }
     }
 
     // ---- look and weather ----
@@ -136,6 +152,22 @@ public static class GamePlayScene
         gm.FaildoopsSound = Source("FaildoopsSound", clips.Fail);
         gm.thankusound = Source("thankusound", clips.Thanks);
         gm.Horn = Source("Horn", clips.Horn);
+
+        // The city's own sound, quiet under the car: distant traffic always, rain on the roof when it rains.
+        var ambience = holder.CreateChild("Ambience").AddComponent<CityAmbience>();
+        ambience.Traffic = Loop(holder, "TrafficHum", clips.Traffic);
+        ambience.Rain = Loop(holder, "RainOnRoof", clips.RainOnRoof);
+        ambience.Weather = gm.Rain;
+    }
+
+    static SoundSource Loop(SceneObject parent, string name, AudioClip clip)
+    {
+        var s = parent.CreateChild(name).AddComponent<SoundSource>();
+        s.Clip = clip;
+        s.Loop = true;
+        s.Volume = 0;
+        s.PlayOnCreate = true;
+        return s;
     }
 
     // ---- the opening of each taxi level ----
@@ -253,9 +285,17 @@ public static class GamePlayScene
             var engine = sound.AddComponent<SoundSource>();
             engine.Clip = clips.Engine;
             engine.Loop = true;
-            engine.Volume = 0.3f;
+            engine.Volume = 0;
             engine.PlayOnCreate = true;
             control.Sound = sound;
+            var voice = car.AddComponent<VehicleSound>();
+            voice.Engine = engine;
+            voice.Squeal = Loop(sound, "Squeal", clips.Squeal);
+            voice.Horn = clips.HornOf(number);
+            car.AddComponent<ImpactMeter>();
+            var hits = car.AddComponent<HitFeedback>();
+            hits.Crash = clips.Crash;
+            hits.Bump = clips.Bump;
 
             var particles = car.CreateChild("Particles");
             particles.Transform.LocalPosition = new Vector3(0, 3, 0);

@@ -244,6 +244,18 @@ public static class MenuScene
         menu.On = on;
         menu.Off = off;
 
+        var music = main.AddComponent<MenuMusic>();
+        // Its own object, so the music goes on through the garage and the level screens.
+        var loop = main.Scene!.Create("Music").AddComponent<SoundSource>();
+        loop.Clip = new AudioClip("music", 19.2f, "music") { Description = "a calm loop of pad, bass and arpeggio" };
+        loop.Loop = true;
+        loop.Volume = 0;
+        loop.PlayOnCreate = true;
+        music.Music = loop;
+        var musicButton = UiKit.Button(main, "MusicSwitch", MenuMusic.OnCaption, new Vector2(200, 56), Vector2.Zero, music.Toggle, Quiet);
+        musicButton.GetComponent<UiRect>()!.Anchored(Alignment.TopLeft, new Vector2(200, 56), new Vector2(24, 96));
+        music.Caption = musicButton.Object.FindChild("Text")?.GetComponent<TextLabel>();
+
         float x = -260;
         foreach (var (name, caption) in new[] { ("Privacy", "Privacy"), ("RateUs", "Rate us"), ("MoreByUs", "More games") })
         {

@@ -45,6 +45,7 @@ public static class UiKit
         img.Color = color ?? ButtonColor;
         img.CornerRadius = 12;
         var button = rect.Object.AddComponent<Button>();
+        button.AddSceneListener(() => UiClick.Play(button));
         button.AddSceneListener(onClick);
         var label = UiRect.Create(rect.Object, "Text").Stretch().Object.AddComponent<TextLabel>();
         label.Text = caption;
@@ -88,6 +89,7 @@ public static class UiKit
         img.Color = color ?? ButtonColor;
         img.CornerRadius = 12;
         var button = rect.Object.AddComponent<Button>();
+        button.AddSceneListener(() => UiClick.Play(button));
         button.AddSceneListener(onClick);
         return button;
     }

@@ -54,6 +54,27 @@ public sealed class DrivingCamera : Behaviour
     /// <summary>True when the last frame's camera was pulled in by something between it and the car.</summary>
     public bool Blocked { get; private set; }
 
+    /// <summary>How long a shake lasts, s.</summary>
+    public const float ShakeTime = 0.4f;
+
+    float _shake, _shakeLeft, _shakePhase;
+
+    /// <summary>The shake's reach now, m (0 when still).</summary>
+    public float ShakeOffset => _shakeLeft > 0 ? _shake * (_shakeLeft / ShakeTime) : 0;
+
+    /// <summary>
+    /// A short jolt of the view, <paramref name="strength"/> 0..1 (a bump to a heavy crash), dying away
+    /// over <see cref="ShakeTime"/>. A stronger hit during a shake takes over; a weaker one is lost in it.
+    /// </summary>
+    public void Shake(float strength)
+    {
+        if (!(strength > 0)) return;
+        float reach = 0.35f * MathF.Min(1, strength);
+        if (reach < ShakeOffset) return;
+        _shake = reach;
+        _shakeLeft = ShakeTime;
+    }
+
     public void ToggleView() => View = View == DrivingView.Chase ? DrivingView.High : DrivingView.Chase;
 
     /// <summary>Puts it straight behind the car at once (a new car, a respawn).</summary>
@@ -117,6 +138,19 @@ public sealed class DrivingCamera : Behaviour
         {
             Blocked = true;
             eye = look + ray / length * MathF.Max(0.3f, hit.Distance - WallGap);
+        }
+        if (_shakeLeft > 0 && dt > 0)
+        {
+            // A few incommensurate wobbles: a jolt, not a steady buzz. The look point moves less than
+            // the eye, so the view kicks rather than slides.
+            float reach = ShakeOffset;
+            _shakeLeft = MathF.Max(0, _shakeLeft - dt);
+            _shakePhase += dt;
+            float p = _shakePhase * 40f;
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, look - eye) + new Vector3(1e-4f, 0, 0));
+            var kick = side * (MathF.Sin(p) + 0.5f * MathF.Sin(p * 2.3f + 1f)) * reach + Vector3.UnitY * MathF.Sin(p * 1.7f + 2f) * reach * 0.7f;
+            eye += kick;
+            look += kick * 0.4f;
         }
         Transform.Position = eye;
         Transform.LookAt(look);

@@ -85,6 +85,7 @@ public sealed class GameManager : Behaviour
         Vehicle_num = SavedValues.Vehicle(store) - 1;
         vehiclesctd = At(Vehicles, Vehicle_num);
         Vehicle = vehiclesctd?.Transform;
+        if (vehiclesctd?.GetComponent<Kits.Vehicles.VehicleSound>()?.Horn is { } horn && Horn is not null) Horn.Clip = horn;
 
         At(Levels, levelnum)?.SetActive(true);
 

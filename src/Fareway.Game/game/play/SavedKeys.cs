@@ -54,6 +54,8 @@ public static class SavedKeys
     public const string AdsRemoved = "AdsRemoved", AdsRemovedAll = "AdsRemovedAll";
     public const string UserCountry = "UserCountry";
     public const string CookieConsent = "gad_has_consent_for_cookies";
+    /// <summary>1: the menu's music is turned off (the sound switch aside).</summary>
+    public const string MusicOff = "MusicOff";
     /// <summary>The best finish time of each stunt course (course:milliseconds pairs).</summary>
     public const string StuntBestTimes = "StuntBestTimes";
 
