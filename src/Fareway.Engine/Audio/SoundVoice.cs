@@ -55,7 +55,9 @@ public readonly record struct AudioBackendCall(string Action, string ObjectName,
 /// <summary>The headless backend: makes no sound, keeps a list of what it was asked to do.</summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    readonly List<AudioBackendCall> _calls = new();
+    // Made at its working size: a driving car changes its engine's levels every frame, and a list
+    // growing under that would be garbage in the middle of a drive.
+    readonly List<AudioBackendCall> _calls = new(2048);
     readonly HashSet<SoundVoice> _sounding = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Most calls kept; older ones are dropped so long runs stay small.</summary>
