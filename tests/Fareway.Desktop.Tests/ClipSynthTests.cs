@@ -39,16 +39,37 @@ public class ClipSynthTests
     }
 
     [Theory]
-    [InlineData(1.0f)]
-    [InlineData(0.73f)]
-    public void The_engine_loop_joins_its_end_to_its_start(float seconds)
+    [InlineData("engine", 1.0f)]
+    [InlineData("engine", 0.73f)]
+    [InlineData("squeal", 1.0f)]
+    [InlineData("traffic", 8f)]
+    [InlineData("rain", 4f)]
+    [InlineData("music", 19.2f)]
+    public void Each_loop_joins_its_end_to_its_start(string name, float seconds)
     {
-        var s = ClipSynth.Generate("engine", seconds);
+        var s = ClipSynth.Generate(name, seconds);
         // The jump across the seam is no bigger than an ordinary step inside the clip.
         float seam = MathF.Abs(s[0] - s[^1]);
         float largestStep = 0;
         for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
         Assert.True(seam <= largestStep * 1.05f, $"seam {seam}, largest step {largestStep}");
+    }
+
+    [Fact]
+    public void Each_car_has_its_own_horn_pitch()
+    {
+        // From the hatch's bright beep down to the van's low blare.
+        var pitches = new[] { "horn_1", "horn_2", "horn_3", "horn_4" }.Select(n => Brightest(ClipSynth.Generate(n, 0.5f))).ToArray();
+        for (int i = 1; i < pitches.Length; i++)
+            Assert.True(pitches[i] < pitches[i - 1] * 0.97f, string.Join(", ", pitches.Select(p => $"{p:0} Hz")));
+    }
+
+    /// <summary>Zero crossings a second over two: the pitch a listener hears, roughly.</summary>
+    static float Brightest(float[] s)
+    {
+        int crossings = 0;
+        for (int i = 1; i < s.Length; i++) if ((s[i - 1] < 0) != (s[i] < 0)) crossings++;
+        return crossings / 2f / (s.Length / (float)ClipSynth.SampleRate);
     }
 
     [Fact]

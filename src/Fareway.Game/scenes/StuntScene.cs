@@ -116,6 +116,7 @@ public static class StuntScene
         List<SceneObject> finishCameras, int course, uint signature)
     {
         var engineClip = new AudioClip("engine", 2f, "engine");
+        var squealClip = new AudioClip("squeal", 1f, "squeal");
         var clocks = new List<StuntClock>();
         for (int number = 1; number <= 4; number++)
         {
@@ -151,9 +152,12 @@ public static class StuntScene
             var engine = sound.AddComponent<SoundSource>();
             engine.Clip = engineClip;
             engine.Loop = true;
-            engine.Volume = 0.3f;
+            engine.Volume = 0;
             engine.PlayOnCreate = true;
             sound.SetActive(false);
+            var voice = car.AddComponent<VehicleSound>();
+            voice.Engine = engine;
+            voice.Squeal = SquealLoop(sound, squealClip);
 
             var cp = car.AddComponent<CheckPoint>();
             cp.NoS_btn = hud.NoS_btn;
@@ -198,5 +202,15 @@ public static class StuntScene
             model.Root.SetActive(false);
             ghost.Models.Add(model.Root);
         }
+    }
+
+    static SoundSource SquealLoop(SceneObject parent, AudioClip clip)
+    {
+        var s = parent.CreateChild("Squeal").AddComponent<SoundSource>();
+        s.Clip = clip;
+        s.Loop = true;
+        s.Volume = 0;
+        s.PlayOnCreate = true;
+        return s;
     }
 }
