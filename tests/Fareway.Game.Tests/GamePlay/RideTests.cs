@@ -163,6 +163,7 @@ public class RideTests
         p.Touch(p.Obj("Level_0/Cash_1"));
         Assert.Equal(200, p.Store.GetInt(SavedKeys.Cash));
         Assert.Equal(200, uiManage.score);
+        Assert.Equal(2, p.World.Audio.Played.Count(s => s.ClipName == "coin")); // each pick-up rings
         p.Frames(29);
         Assert.True(control.Cash.ActiveSelf);
         p.Frames(1);

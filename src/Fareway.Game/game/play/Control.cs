@@ -170,6 +170,7 @@ public sealed class Control : Behaviour
             case "Cash":
                 Cash?.SetActive(true);
                 other.SetActive(false);
+                _source?.PlayOneShot(Collect);
                 uiManage.score += coinScore;
                 Progress.AddCash(World.Store, coinScore);
                 StartRoutine(Cash_Off());
