@@ -16,6 +16,7 @@ public static class ClipSynth
         ["horn"] = 0.6f, ["door"] = 0.35f, ["coin"] = 0.4f, ["crash"] = 0.9f,
         ["engine"] = 1.0f, ["click"] = 0.05f, ["chirp"] = 0.45f,
         ["bump"] = 0.35f, ["squeal"] = 1.0f, ["traffic"] = 8f, ["rain"] = 4f, ["music"] = 19.2f,
+        ["starter"] = 0.9f,
     };
 
     /// <summary>Sounds that loop: made to join end to start, with no fades.</summary>
@@ -50,6 +51,7 @@ public static class ClipSynth
             case "traffic": Traffic(s, Seed(generator)); break;
             case "rain": Rain(s, Seed(generator)); break;
             case "music": Music(s); break;
+            case "starter": Starter(s, Seed(generator)); break;
             default: Beep(s); break;
         }
         if (Loops.Contains(kind)) return Normalise(s, 0.8f); // no fades: it loops
@@ -302,6 +304,31 @@ public static class ClipSynth
             float arpF = chord[step == 3 ? 1 : step] * 2;
             float arp = 0.18f * MathF.Sin(MathF.Tau * arpF * t) * MathF.Exp(-inEighth * 9f) * MathF.Min(1, inEighth / 0.005f);
             s[i] = pad + bass + arp;
+        }
+    }
+
+    static void Starter(float[] s, uint seed)
+    {
+        // The starter motor whirring the engine over a few times, then the engine catching with a
+        // rising burst that settles towards idle.
+        var rng = new Noise(seed);
+        float seconds = s.Length / (float)SampleRate, catchAt = seconds * 0.55f;
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float crank = t < catchAt ? (0.6f + 0.4f * MathF.Sin(MathF.Tau * 9f * t)) * (0.5f * MathF.Sin(MathF.Tau * 190f * t) + 0.3f * rng.Next()) : 0;
+            float after = t - catchAt;
+            float f = after > 0 ? 40f + 60f * MathF.Exp(-after * 5f) + 40f * after : 0;
+            phase += f / SampleRate;
+            float caught = 0;
+            if (after > 0)
+            {
+                float p = (float)(phase - Math.Floor(phase));
+                for (int h = 1; h <= 5; h++) caught += MathF.Sin(MathF.Tau * p * h) / h;
+                caught *= MathF.Min(1, after / 0.03f) * (0.5f + 0.5f * MathF.Exp(-after * 4f));
+            }
+            s[i] = crank + caught;
         }
     }
 

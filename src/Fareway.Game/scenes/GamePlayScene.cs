@@ -30,6 +30,7 @@ public static class GamePlayScene
         public readonly AudioClip Crash = new("crash", 0.6f, "crash");
         public readonly AudioClip Engine = new("engine", 2f, "engine");
         public readonly AudioClip Bump = new("bump", 0.35f, "bump");
+        public readonly AudioClip Starter = new("starter", 0.9f, "starter");
         public readonly AudioClip Squeal = new("squeal", 1f, "squeal");
         public readonly AudioClip Traffic = new("traffic", 8f, "traffic") { Description = "the city's distant traffic" };
         public readonly AudioClip RainOnRoof = new("rain", 4f, "rain") { Description = "rain drumming on the car's roof" };
@@ -292,6 +293,7 @@ public static class GamePlayScene
             voice.Engine = engine;
             voice.Squeal = Loop(sound, "Squeal", clips.Squeal);
             voice.Horn = clips.HornOf(number);
+            voice.Starter = clips.Starter;
             car.AddComponent<ImpactMeter>();
             var hits = car.AddComponent<HitFeedback>();
             hits.Crash = clips.Crash;

@@ -21,6 +21,8 @@ public sealed class VehicleSound : Behaviour
 
     public SoundSource? Engine;
     public SoundSource? Squeal;
+    /// <summary>Played once as the engine is started, on the car's own source (not the engine's, which is quiet at idle).</summary>
+    public AudioClip? Starter;
     /// <summary>This car's own horn, for whoever sounds it.</summary>
     public AudioClip? Horn;
     /// <summary>The loudest the engine gets (full throttle near the red line).</summary>
@@ -29,6 +31,7 @@ public sealed class VehicleSound : Behaviour
 
     Vehicle? _car;
     int _gear;
+    bool _wasRunning;
     float _rpm, _shift, _squeal;
 
     /// <summary>The engine speed the note is pitched at now (smoothed, revving with the clutch slipping).</summary>
@@ -38,11 +41,18 @@ public sealed class VehicleSound : Behaviour
     /// <summary>Gear changes heard since the car was shown.</summary>
     public int GearChanges { get; private set; }
 
-    protected override void OnCreate() => _car = GetComponent<Vehicle>();
+    SoundSource? _effects;
+
+    protected override void OnCreate()
+    {
+        _car = GetComponent<Vehicle>();
+        _effects = GetComponent<SoundSource>();
+    }
 
     protected override void OnEnable()
     {
         _gear = _car?.Gear ?? 1;
+        _wasRunning = _car?.EngineRunning ?? false;
         _rpm = 0;
         _shift = 0;
         _squeal = 0;
@@ -57,6 +67,8 @@ public sealed class VehicleSound : Behaviour
         var h = _car.Handling;
         bool running = _car.EngineRunning;
         float throttle = running ? _car.Applied.Throttle : 0;
+        if (running && !_wasRunning && Starter is not null && _effects is { IsActiveAndEnabled: true }) _effects.PlayOneShot(Starter, 0.8f);
+        _wasRunning = running;
 
         if (_car.Gear != _gear)
         {

@@ -94,6 +94,26 @@ public class CarSoundAndHitTests(ITestOutputHelper output)
         Assert.True(violent > 0.8f);
     }
 
+    [Fact]
+    public void The_engine_is_silent_until_started_then_cranks_over_idles_and_climbs_with_the_throttle()
+    {
+        using var p = new PlayWorld(level: 10);
+        p.SkipToDriving();
+        var engine = p.Obj($"{p.Car.Name}/Sound").GetComponent<SoundSource>()!;
+        Assert.True(engine.IsPlaying);
+        Assert.Equal(0f, engine.Volume);
+
+        p.Car.GetComponent<CarController>()!.StartEngine();
+        p.Frames(2);
+        Assert.Single(p.World.Audio.Played, s => s.ClipName == "starter" && s.ObjectName == p.Car.Name);
+        Assert.True(engine.Volume > 0);
+        float idle = engine.Pitch;
+
+        p.Car.GetComponent<CarController>()!.Input.Set(DriverSource.Script, new DriverControls(1, 0, 0));
+        p.Run(2);
+        Assert.True(engine.Pitch > idle + 0.3f, $"pitch {idle:0.00} at idle, {engine.Pitch:0.00} after 2 s of throttle");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
