@@ -214,4 +214,27 @@ public class SoundTests
         Assert.Equal(new[] { "Door:coin@1" }, heard);
         Assert.Equal(2, w.Audio.Played.Count);
     }
+
+    [Fact]
+    public void Muting_silences_every_voice_through_pauses_lifting_and_volume_changes_until_unmuted()
+    {
+        var (w, source) = Build(s => { s.Clip = Engine; s.Loop = true; s.Volume = 0.5f; });
+        var backend = (RecordingAudioBackend)w.Audio.Backend;
+        source.Play();
+        w.Audio.Muted = true;
+        Assert.Equal(0f, backend.Calls[^1].Volume);
+
+        // What lifts a pause or sets the volume does not bring the sound back, nor does a new play.
+        w.Audio.GlobalPause = true;
+        w.Audio.GlobalPause = false;
+        w.Audio.GlobalVolume = 1f;
+        source.Volume = 0.8f;
+        source.PlayOneShot(Coin);
+        Assert.All(w.Audio.Voices, v => Assert.Equal(0f, v.EffectiveVolume));
+        Assert.Equal(2, w.Audio.Played.Count); // still played and recorded, only unheard
+
+        w.Audio.Muted = false;
+        Assert.Equal(new[] { 0.8f, 0.8f }, w.Audio.Voices.Select(v => v.EffectiveVolume));
+        Assert.Equal(("levels", 0.8f), (backend.Calls[^1].Action, backend.Calls[^1].Volume));
+    }
 }
