@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Fareway.Desktop.Tests;
 
@@ -43,8 +44,10 @@ public class NoDisplayTests
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
+            // Asked to stop, the server removes its lock and socket; killed outright it would leave them,
+            // and sixty runs later no display number would be free.
+            Terminate(server);
+            RemoveLeftovers(number);
         }
     }
 
@@ -78,9 +81,47 @@ public class NoDisplayTests
     static int FreeDisplayNumber()
     {
         for (int n = 740; n < 800; n++)
+        {
+            if (StaleLock(n)) RemoveLeftovers(n);
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
+        }
         throw new InvalidOperationException("no free X display number");
     }
+
+    /// <summary>A lock file whose server is gone (killed before it could tidy up).</summary>
+    static bool StaleLock(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            if (!int.TryParse(text, out var pid)) return false;
+            try { return Process.GetProcessById(pid).HasExited; }
+            catch (ArgumentException) { return true; }
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    static void RemoveLeftovers(int n)
+    {
+        foreach (var path in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+        {
+            try { File.Delete(path); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void Terminate(Process server)
+    {
+        if (server.HasExited) return;
+        if (SendSignal(server.Id, 15) == 0 && server.WaitForExit(5000)) return;
+        server.Kill();
+        server.WaitForExit();
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
 
     static string? Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
