@@ -137,49 +137,69 @@ static class CityBench
     }
 
     /// <summary>
-    /// Each view with culling and without, saved as PNGs, and how many pixels differ: culling must
-    /// only leave out what would not have shown (beyond the fog's end the picture may differ by the
-    /// fog's colour against the sky's).
+    /// Each view as drawn, and with each saving turned off in turn, saved as PNGs, with how many pixels
+    /// differ from the picture as drawn: culling must only leave out what would not have shown (beyond
+    /// the fog's end the picture may differ by the fog's colour against the sky's), light per vertex
+    /// must look like light per pixel, and leaving far details out shows what the player loses.
     /// </summary>
     static void Shots(World world, DesktopWindow window, Fareway.Engine.Camera cam, string dir)
     {
         Directory.CreateDirectory(dir);
         var paused = world.Time.TimeScale;
-        world.Time.TimeScale = 0; // the same traffic in both pictures
+        world.Time.TimeScale = 0; // the same traffic in every picture
+        var scene = window.Scene;
+        (string Name, Action<bool> Set)[] savings =
+        {
+            ("all", on => scene.Culling = on),
+            ("per-pixel", on => scene.VertexLighting = on),
+            ("all-details", on => scene.DetailDistance = on),
+        };
         foreach (var view in Views)
         {
             Aim(cam, view);
-            var files = new List<string>();
-            foreach (var culling in new[] { true, false })
+            var drawn = Shot(world, window, Path.Combine(dir, $"{view.Name}.png"));
+            foreach (var (name, set) in savings)
             {
-                window.Scene.Culling = culling;
-                for (int i = 0; i < 3; i++) Frame(world, window);
-                var file = Path.Combine(dir, $"{view.Name}-{(culling ? "culled" : "all")}.png");
-                if (window.TakeScreenshot(file) is { } problem) throw new InvalidOperationException(problem);
-                files.Add(file);
+                set(false);
+                var file = Path.Combine(dir, $"{view.Name}-{name}.png");
+                var (differ, most) = Compare(drawn, Shot(world, window, file));
+                set(true);
+                Console.WriteLine($"{view.Name,-6} as drawn vs {name}: {differ} of {1280 * 720} pixels differ ({differ * 100.0 / (1280 * 720):0.00} %, largest step {most}/255), {file}");
             }
-            window.Scene.Culling = true;
-            var a = Raylib.LoadImage(files[0]);
-            var b = Raylib.LoadImage(files[1]);
-            int differ = 0, most = 0;
-            unsafe
-            {
-                var pa = (byte*)a.Data;
-                var pb = (byte*)b.Data;
-                int bytes = a.Width * a.Height * 3;
-                if (a.Format != PixelFormat.UncompressedR8G8B8) bytes = 0;
-                for (int i = 0; i < bytes; i += 3)
-                {
-                    int d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
-                    if (d > 0) differ++;
-                    most = Math.Max(most, d);
-                }
-            }
-            Console.WriteLine($"{view.Name,-6} culled vs not: {differ} of {a.Width * a.Height} pixels differ (largest step {most}/255), {files[0]}");
-            Raylib.UnloadImage(a);
-            Raylib.UnloadImage(b);
         }
         world.Time.TimeScale = paused;
+    }
+
+    static string Shot(World world, DesktopWindow window, string file)
+    {
+        for (int i = 0; i < 3; i++) Frame(world, window);
+        if (window.TakeScreenshot(file) is { } problem) throw new InvalidOperationException(problem);
+        return file;
+    }
+
+    static (int Differ, int Most) Compare(string first, string second)
+    {
+        var a = Raylib.LoadImage(first);
+        var b = Raylib.LoadImage(second);
+        Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8);
+        Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8);
+        int differ = 0, most = 0;
+        unsafe
+        {
+            var pa = (byte*)a.Data;
+            var pb = (byte*)b.Data;
+            int bytes = a.Width * a.Height * 3;
+            if (a.Format != PixelFormat.UncompressedR8G8B8 || b.Format != a.Format || b.Width != a.Width || b.Height != a.Height) bytes = 0;
+            for (int i = 0; i < bytes; i += 3)
+            {
+                int d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
+                if (d > 0) differ++;
+                most = Math.Max(most, d);
+            }
+        }
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+        return (differ, most);
     }
 
     public readonly record struct Loading(double Built, double Step, double Merge, double Upload, double FirstFrame)

@@ -197,18 +197,25 @@ static class City
 }
 
 /// <summary>
-/// The least a Raylib program can do to draw the same picture: the same merged meshes, uploaded once,
-/// drawn with the same lit fogged shader from the same camera; no engine, no sky, no UI. With
-/// <see cref="Cull"/> it skips the meshes out of sight by the same test as ours.
+/// The least a Raylib program can do to draw the same picture: the same sky, the same merged meshes,
+/// uploaded once, drawn with the same lit fogged shaders (per vertex for the batches of small
+/// triangles, per pixel for the rest, details last and thinned out) from the same camera; no engine,
+/// no UI. With <see cref="Cull"/> it skips the meshes out of sight by the same tests as ours.
 /// </summary>
 sealed unsafe class BareLoop : IDisposable
 {
-    readonly List<(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds)> _meshes = new();
+    readonly record struct Part(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds, bool Small, bool Detail, float Reach);
+
+    readonly List<Part> _meshes = new();
     readonly LitShader _shader = new();
+    readonly LitShader _vertexLit = new(perVertex: true);
+    readonly SkyMaterial _sky;
     readonly Vector2 _fogRange;
     readonly float _reachInFog;
     readonly Vector3 _sun;
     Camera3D _camera;
+    Vector3 _eye, _forward;
+    float _fov = 60;
     Sight _sight;
     float _far = 1000;
 
@@ -234,15 +241,19 @@ sealed unsafe class BareLoop : IDisposable
             packed.Indices!.CopyTo(m.IndicesAs<ushort>());
             Raylib.UploadMesh(ref m, false);
             var c = batch.Material.Color;
-            _meshes.Add((m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds));
+            _meshes.Add(new Part(m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds, batch.SmallTriangles,
+                batch.Material.Detail && !batch.Material.Transparent, batch.Material.DrawDistance));
         }
+        // Details last, as ours draws them, so the fade blends over what is behind.
+        _meshes.Sort((a, b) => a.Detail.CompareTo(b.Detail));
+        _sky = world.Render.Sky;
         var fog = world.Render.Fog;
         _fogRange = new Vector2(fog.Start, fog.End);
         _reachInFog = Sight.ReachOf(float.PositiveInfinity, fog);
         _sun = Vector3.Normalize(world.Render.Sun!.Transform.Forward);
     }
 
-    /// <summary>Skip the meshes out of sight (frustum, fog) as our renderer does.</summary>
+    /// <summary>Skip the meshes out of sight (frustum, fog, details beyond their reach) as our renderer does.</summary>
     public bool Cull { get; set; }
     public int DrawnAll { get; private set; }
     public int DrawnInSight { get; private set; }
@@ -251,26 +262,33 @@ sealed unsafe class BareLoop : IDisposable
     {
         _camera = new Camera3D(eye, target, Vector3.UnitY, fov, CameraProjection.Perspective);
         _far = far;
-        var forward = Vector3.Normalize(target - eye);
-        var up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(forward, Vector3.UnitY), forward));
-        _sight = new Sight(Frustum.ForCamera(eye, forward, up, fov, 1280f / 720f, 0.1f, far), eye, MathF.Min(far, _reachInFog));
-        _shader.SetFrame(_sun, Vector3.One, new Vector3(0.47f, 0.49f, 0.53f), eye, new Vector3(0.7f, 0.75f, 0.8f), _fogRange, 1f);
+        _eye = eye;
+        _fov = fov;
+        _forward = Vector3.Normalize(target - eye);
+        var up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(_forward, Vector3.UnitY), _forward));
+        _sight = new Sight(Frustum.ForCamera(eye, _forward, up, fov, 1280f / 720f, 0.1f, far), eye, MathF.Min(far, _reachInFog));
+        foreach (var shader in new[] { _shader, _vertexLit })
+            shader.SetFrame(_sun, Vector3.One, new Vector3(0.47f, 0.49f, 0.53f), eye, new Vector3(0.7f, 0.75f, 0.8f), _fogRange, 1f);
     }
 
     public void Frame()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(180, 210, 235, 255));
+        SceneRenderer.DrawSky(_sky, _forward, _fov, 1280, 720);
         Rlgl.SetClipPlanes(0.1, _far);
         Raylib.BeginMode3D(_camera);
         int drawn = 0;
-        foreach (var (mesh, color, bounds) in _meshes)
+        foreach (var part in _meshes)
         {
-            if (Cull && !_sight.Sees(bounds)) continue;
-            _shader.SetSurface(color, Vector3.Zero);
-            Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Identity);
+            if (Cull && (!_sight.Sees(part.Bounds) || (part.Detail && part.Bounds.DistanceSquaredTo(_eye) > part.Reach * part.Reach))) continue;
+            var shader = part.Small || part.Detail ? _vertexLit : _shader;
+            shader.SetFade(part.Detail ? SceneRenderer.DetailFade(part.Reach) : LitShader.NoFade);
+            shader.SetSurface(part.Color, Vector3.Zero);
+            Raylib.DrawMesh(part.Mesh, shader.Material, Matrix4x4.Identity);
             drawn++;
         }
+        _vertexLit.SetFade(LitShader.NoFade);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
         if (Cull) DrawnInSight = drawn; else DrawnAll = drawn;
@@ -278,7 +296,8 @@ sealed unsafe class BareLoop : IDisposable
 
     public void Dispose()
     {
-        foreach (var (m, _, _) in _meshes) Raylib.UnloadMesh(m);
+        foreach (var part in _meshes) Raylib.UnloadMesh(part.Mesh);
         _shader.Dispose();
+        _vertexLit.Dispose();
     }
 }

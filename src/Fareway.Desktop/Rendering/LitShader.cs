@@ -4,10 +4,12 @@ using Raylib_cs;
 namespace Fareway.Desktop.Rendering;
 
 /// <summary>
-/// The one shader the world is drawn with: a sun (direction and colour times intensity), ambient
-/// light brighter from above than from below, a glow of its own for lamps and lit windows, and
-/// distance fog. Attribute and uniform names are Raylib's, so DrawMesh fills the matrices and the
-/// material colour itself.
+/// The shader the world is drawn with: a sun (direction and colour times intensity), ambient light
+/// brighter from above than from below, a glow of its own for lamps and lit windows, and distance
+/// fog. It comes in two forms: lit per pixel, and lit per vertex for surfaces whose triangles are all
+/// small, where the two look alike and the software renderer does a fraction of the work. Either can
+/// fade a surface out between two distances (small details far away). Attribute and uniform names are
+/// Raylib's, so DrawMesh fills the matrices and the material colour itself.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -31,11 +33,8 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    public const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
+    /// <summary>The light, fog and fade both forms share; <c>Shade</c> runs per pixel or per vertex.</summary>
+    const string Lighting = """
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -45,26 +44,70 @@ public sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogAmount;
-        out vec4 finalColor;
-        void main()
+        uniform vec2 fadeRange;
+        vec4 Shade(vec3 position, vec3 n)
         {
-            vec3 n = normalize(fragNormal);
             // Surfaces are flat colours; no texture is sampled (a software renderer pays per pixel for it).
             vec4 base = colDiffuse;
             float sun = max(dot(n, -sunDirection), 0.0);
             float sky = 0.7 + 0.3 * n.y;
             vec3 lit = base.rgb * (ambientColor * sky + sunColor * sun) + emissive;
-            float dist = length(viewPos - fragPosition);
+            float dist = length(viewPos - position);
             float fog = fogAmount * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            float fade = 1.0 - smoothstep(fadeRange.x, fadeRange.y, dist);
+            return vec4(mix(lit, fogColor, fog), base.a * fade);
         }
         """;
 
-    readonly int _sunDirection, _sunColor, _ambient, _emissive, _viewPos, _fogColor, _fogRange, _fogAmount;
+    public const string FragmentSource = "#version 330\n" + Lighting + """
 
-    public LitShader()
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = Shade(fragPosition, normalize(fragNormal));
+        }
+        """;
+
+    public const string VertexLitSource = "#version 330\n" + Lighting + """
+
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec4 vertexLight;
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vertexLight = Shade(position, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragmentSource = """
+        #version 330
+        in vec4 vertexLight;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vertexLight;
+        }
+        """;
+
+    /// <summary>A fade that never starts: the surface is drawn whole at every distance.</summary>
+    public static readonly Vector2 NoFade = new(1e9f, 2e9f);
+
+    readonly int _sunDirection, _sunColor, _ambient, _emissive, _viewPos, _fogColor, _fogRange, _fogAmount, _fadeRange;
+
+    /// <param name="perVertex">Light and fog worked out at the vertices and blended across each triangle.</param>
+    public LitShader(bool perVertex = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        PerVertex = perVertex;
+        Shader = perVertex ? Raylib.LoadShaderFromMemory(VertexLitSource, VertexLitFragmentSource) : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         unsafe
@@ -82,11 +125,15 @@ public sealed class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _fogAmount = Raylib.GetShaderLocation(Shader, "fogAmount");
+        _fadeRange = Raylib.GetShaderLocation(Shader, "fadeRange");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+        SetFade(NoFade);
     }
 
     public Shader Shader { get; }
+
+    public bool PerVertex { get; }
 
     /// <summary>A material carrying this shader; its diffuse colour is set before each draw.</summary>
     public Material Material;
@@ -104,6 +151,7 @@ public sealed class LitShader : IDisposable
     }
 
     Vector3 _lastEmissive = new(float.NaN);
+    Vector2 _lastFade = new(float.NaN);
 
     /// <summary>Sets the surface for the next draws; the uniform is only sent when it changed.</summary>
     public unsafe void SetSurface(Raylib_cs.Color color, Vector3 emissive)
@@ -114,6 +162,17 @@ public sealed class LitShader : IDisposable
             _lastEmissive = emissive;
         }
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+    }
+
+    /// <summary>
+    /// From <paramref name="range"/>.X metres on the next draws thin out, gone at .Y (<see cref="NoFade"/>:
+    /// drawn whole); blended over what was drawn before them.
+    /// </summary>
+    public void SetFade(Vector2 range)
+    {
+        if (range == _lastFade) return;
+        Raylib.SetShaderValue(Shader, _fadeRange, range, ShaderUniformDataType.Vec2);
+        _lastFade = range;
     }
 
     public void Dispose()

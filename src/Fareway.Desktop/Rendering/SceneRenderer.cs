@@ -10,12 +10,24 @@ namespace Fareway.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world as the drawing camera sees it: the sky as a gradient behind everything, the static
-/// batches (a city in a handful of draws), every other shown renderer one submesh at a time, glass and
-/// other see-through surfaces last, then the rain.
+/// batches (a city in a handful of draws), every other shown renderer one submesh at a time, the small
+/// details near the camera (thinned out as they near their draw distance, left out beyond),
+/// glass and other see-through surfaces last, then the rain. Batches of small triangles are lit per
+/// vertex, the rest (the road's long slabs) per pixel.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>
+    /// The share of a detail's <see cref="EngineMaterial.DrawDistance"/> at which it begins to thin
+    /// out; it is gone at the whole distance.
+    /// </summary>
+    public const float DetailFadeFrom = 0.75f;
+
+    /// <summary>Thin out between these distances from the camera, metres, for a detail drawn up to <paramref name="drawDistance"/>.</summary>
+    public static Vector2 DetailFade(float drawDistance) => new(drawDistance * DetailFadeFrom, drawDistance);
+
     readonly LitShader _shader;
+    readonly LitShader _vertexLit;
     readonly MeshCache _meshes = new();
     readonly ParticleRenderer _particles = new();
     readonly HashSet<MeshRenderer> _merged = new(ReferenceEqualityComparer.Instance);
@@ -28,7 +40,14 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _shader = new LitShader();
+        _vertexLit = new LitShader(perVertex: true);
     }
+
+    /// <summary>Light and fog per vertex for the batches of small triangles (off: per pixel for all, to compare the pictures).</summary>
+    public bool VertexLighting { get; set; } = true;
+
+    /// <summary>Leave small details out far from the camera (off: draw them at every distance, to compare).</summary>
+    public bool DetailDistance { get; set; } = true;
 
     /// <summary>Draw calls in the last frame (batches and single renderers; not the sky or rain).</summary>
     public int DrawCalls { get; private set; }
@@ -98,13 +117,15 @@ public sealed class SceneRenderer : IDisposable
             : Sight.Everything;
 
         DrawnBatches = 0;
+        bool details = false;
         for (int i = 0; i < _batches.Count; i++)
         {
             var batch = _batches[i];
+            if (batch.Material.Detail && DetailDistance && !batch.Material.Transparent) { details = true; continue; }
             if (!sight.Sees(batch.Mesh.Bounds)) continue;
             DrawnBatches++;
             if (batch.Material.Transparent) QueueTransparent(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, position);
-            else DrawPart(batch.Mesh, 0, Matrix4x4.Identity, batch.Material);
+            else DrawPart(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, ShaderFor(batch));
         }
 
         var renderers = render.Renderers;
@@ -120,8 +141,24 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (r.MaterialFor(s) is not { } m) continue;
                 if (m.Transparent) QueueTransparent(mesh, s, world4, m, position);
-                else DrawPart(mesh, s, world4, m);
+                else DrawPart(mesh, s, world4, m, _shader);
             }
+        }
+
+        // Last of the solid surfaces, so a detail thinning out blends over the wall or road behind it.
+        if (details)
+        {
+            for (int i = 0; i < _batches.Count; i++)
+            {
+                var batch = _batches[i];
+                if (!batch.Material.Detail || batch.Material.Transparent) continue;
+                float reach = batch.Material.DrawDistance;
+                if (batch.Mesh.Bounds.DistanceSquaredTo(position) > reach * reach || !sight.Sees(batch.Mesh.Bounds)) continue;
+                DrawnBatches++;
+                _vertexLit.SetFade(DetailFade(reach));
+                DrawPart(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, _vertexLit);
+            }
+            _vertexLit.SetFade(LitShader.NoFade);
         }
 
         _particles.Draw(render.Emitters);
@@ -130,7 +167,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, sub, transform, material) in _transparent) DrawPart(mesh, sub, transform, material);
+            foreach (var (_, mesh, sub, transform, material) in _transparent) DrawPart(mesh, sub, transform, material, _shader);
             Rlgl.EnableDepthMask();
             _transparent.Clear();
         }
@@ -138,14 +175,16 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    void DrawPart(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material)
+    LitShader ShaderFor(StaticBatch batch) => VertexLighting && batch.SmallTriangles ? _vertexLit : _shader;
+
+    void DrawPart(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material, LitShader shader)
     {
         if (_meshes.Get(mesh, sub) is not { } gpu) return;
         var e = material.EmissiveColor;
         float k = material.EmissiveStrength / 255f;
-        _shader.SetSurface(Rl(material.Color), new Vector3(e.R * k, e.G * k, e.B * k));
+        shader.SetSurface(Rl(material.Color), new Vector3(e.R * k, e.G * k, e.B * k));
         // Raylib's matrices are the transpose of System.Numerics' row-vector form.
-        Raylib.DrawMesh(gpu, _shader.Material, Matrix4x4.Transpose(transform));
+        Raylib.DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(transform));
         DrawCalls++;
         DrawnVertices += gpu.VertexCount;
     }
@@ -166,14 +205,18 @@ public sealed class SceneRenderer : IDisposable
         var sunColor = sun is { IsActiveAndEnabled: true } ? Linear(sun.Color) * sun.Intensity : Vector3.Zero;
         var ambient = Linear(render.AmbientColor) * render.AmbientIntensity;
         var fog = render.Fog;
-        _shader.SetFrame(sunDirection, sunColor, ambient, eye, Linear(fog.Color), new Vector2(fog.Start, fog.End), fog.Enabled ? 1f : 0f);
+        var fogColor = Linear(fog.Color);
+        var fogRange = new Vector2(fog.Start, fog.End);
+        float fogAmount = fog.Enabled ? 1f : 0f;
+        _shader.SetFrame(sunDirection, sunColor, ambient, eye, fogColor, fogRange, fogAmount);
+        _vertexLit.SetFrame(sunDirection, sunColor, ambient, eye, fogColor, fogRange, fogAmount);
     }
 
     /// <summary>
     /// Two vertical gradients split at the horizon: sky colour down to the horizon colour, then the
     /// ground colour below. The colour at the top edge follows how far up the camera looks.
     /// </summary>
-    static void DrawSky(SkyMaterial sky, Vector3 forward, float fovDegrees, int width, int height)
+    public static void DrawSky(SkyMaterial sky, Vector3 forward, float fovDegrees, int width, int height)
     {
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float half = fovDegrees * MathF.PI / 360f;
@@ -231,5 +274,6 @@ public sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _shader.Dispose();
+        _vertexLit.Dispose();
     }
 }

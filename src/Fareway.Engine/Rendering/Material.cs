@@ -10,6 +10,7 @@ public sealed class Material
     float _emissiveStrength;
     string? _texture;
     bool _transparent;
+    float _drawDistance = float.PositiveInfinity;
 
     public Material(string name, Color color)
     {
@@ -36,11 +37,25 @@ public sealed class Material
     /// <summary>Drawn after the opaque surfaces, blended by the colour's alpha.</summary>
     public bool Transparent { get => _transparent; set => Set(ref _transparent, value); }
 
+    /// <summary>
+    /// How far from the camera a small detail (a lamp, a window band, a road line) is worth drawing,
+    /// metres: the host leaves it out beyond, thinning it out over the last stretch so it does not
+    /// pop, and merges it in smaller patches so the far ones can go. Infinity (the default): always.
+    /// </summary>
+    public float DrawDistance
+    {
+        get => _drawDistance;
+        set => Set(ref _drawDistance, float.IsNaN(value) || value <= 0 ? float.PositiveInfinity : value);
+    }
+
+    /// <summary>Has a <see cref="DrawDistance"/>: a small detail.</summary>
+    public bool Detail => float.IsFinite(_drawDistance);
+
     public int Version { get; private set; }
 
     public Material Clone(string? name = null) => new(name ?? Name, _color)
     {
-        _emissive = _emissive, _emissiveStrength = _emissiveStrength, _texture = _texture, _transparent = _transparent,
+        _emissive = _emissive, _emissiveStrength = _emissiveStrength, _texture = _texture, _transparent = _transparent, _drawDistance = _drawDistance,
     };
 
     void Set<T>(ref T field, T value)

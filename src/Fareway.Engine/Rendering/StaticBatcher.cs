@@ -8,12 +8,13 @@ public sealed class StaticBatch
 {
     readonly MeshRenderer[] _sources;
 
-    internal StaticBatch(Material material, (int X, int Z) cell, Mesh mesh, MeshRenderer[] sources)
+    internal StaticBatch(Material material, (int X, int Z) cell, Mesh mesh, MeshRenderer[] sources, float longestEdge)
     {
         Material = material;
         Cell = cell;
         Mesh = mesh;
         _sources = sources;
+        LongestEdge = longestEdge;
     }
 
     public Material Material { get; }
@@ -22,6 +23,15 @@ public sealed class StaticBatch
     public (int X, int Z) Cell { get; }
 
     public Mesh Mesh { get; }
+
+    /// <summary>The longest edge of any of its triangles, metres.</summary>
+    public float LongestEdge { get; }
+
+    /// <summary>
+    /// Every triangle small enough (see <see cref="StaticBatcher.SmallEdge"/>) for light and fog worked
+    /// out at its corners to look as if worked out at every pixel.
+    /// </summary>
+    public bool SmallTriangles => LongestEdge <= StaticBatcher.SmallEdge;
 
     /// <summary>The renderers merged into this batch.</summary>
     public IReadOnlyList<MeshRenderer> Sources => _sources;
@@ -57,6 +67,19 @@ public static class StaticBatcher
     /// </summary>
     public const float DefaultCellSize = 160f;
 
+    /// <summary>
+    /// Materials marked <see cref="Material.Detail"/> are merged in cells this many times smaller a
+    /// side, so the renderer can leave out the far ones without losing the near.
+    /// </summary>
+    public const int DetailCellDivisor = 2;
+
+    /// <summary>
+    /// Longest triangle edge, metres, up to which a batch counts as small-triangled: fog across a wall
+    /// of this size blended from its corners stays within a few levels of the exact one, while across a
+    /// road's long slab it would wash the near tarmac out.
+    /// </summary>
+    public const float SmallEdge = 40f;
+
     /// <summary>A submesh of a renderer, or a slice of one, headed for one batch whole.</summary>
     readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Mesh.VertexSet Set, int Start, int Count, Matrix4x4 Transform)
     {
@@ -88,7 +111,7 @@ public static class StaticBatcher
         for (int i = 0; i < chunks.Count; i++)
         {
             var (mesh, sources) = Make(chunks[i], i);
-            batches.Add(new StaticBatch(chunks[i].Group.Material, chunks[i].Group.Cell, mesh, sources));
+            batches.Add(new StaticBatch(chunks[i].Group.Material, chunks[i].Group.Cell, mesh, sources, LongestEdge(mesh)));
             foreach (var r in sources) r.IsInBatch = true;
         }
         return batches;
@@ -161,20 +184,21 @@ public static class StaticBatcher
             var mesh = r.Mesh!;
             var transform = r.Transform.LocalToWorld;
             var bounds = mesh.Bounds.Transformed(transform);
-            var home = CellOf(bounds.Center, cellSize);
-            // What reaches over several cells (a road's markings end to end) is shared out among them.
-            bool wide = cellSize > 0 && (bounds.Size.X > cellSize || bounds.Size.Z > cellSize);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var sub = mesh.SubMeshes[s];
                 if (r.MaterialFor(s) is not { } m || sub.IndexCount == 0) continue;
+                float size = m.Detail ? cellSize / DetailCellDivisor : cellSize;
+                var home = CellOf(bounds.Center, size);
+                // What reaches over several cells (a road's markings end to end) is shared out among them.
+                bool wide = size > 0 && (bounds.Size.X > size || bounds.Size.Z > size);
                 var set = mesh.VerticesOf(s);
                 if (!wide && set.Count <= maxVertices)
                 {
                     GroupFor(m, home).Pieces.Add(new Piece(r, mesh, set, sub.IndexStart, sub.IndexCount, transform));
                     continue;
                 }
-                foreach (var (cell, slice) in mesh.Slice(s, transform, cellSize, maxVertices))
+                foreach (var (cell, slice) in mesh.Slice(s, transform, size, maxVertices))
                     GroupFor(m, cell).Pieces.Add(new Piece(r, mesh, slice, 0, 0, transform));
             }
         }
@@ -208,6 +232,20 @@ public static class StaticBatcher
             if (g.Pieces.Count > start) chunks.Add(new Chunk(g, start, g.Pieces.Count, vertices, indices));
         }
         return chunks;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float LongestEdge(Mesh mesh)
+    {
+        var p = mesh.Positions;
+        var ix = mesh.Indices;
+        float longest = 0;
+        for (int i = 0; i + 2 < ix.Length; i += 3)
+        {
+            Vector3 a = p[ix[i]], b = p[ix[i + 1]], c = p[ix[i + 2]];
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+        return MathF.Sqrt(longest);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

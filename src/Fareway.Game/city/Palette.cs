@@ -2,20 +2,24 @@ using Fareway.Engine;
 
 namespace Fareway.Game.City;
 
-/// <summary>The city's palette: one material per kind of surface, shared so the static batcher merges them.</summary>
+/// <summary>
+/// The city's palette: one material per kind of surface, shared so the static batcher merges them.
+/// The small things (lamps, poles, window bands, doors, signs, trees, road lines) are marked as
+/// details, which the renderer leaves out far from the camera.
+/// </summary>
 public sealed class Palette
 {
     public readonly Material Asphalt = new("Asphalt", new Color(58, 60, 66));
-    public readonly Material Line = new("Road line", new Color(236, 236, 226));
+    public readonly Material Line = Detail(new("Road line", new Color(236, 236, 226)));
     public readonly Material Pavement = new("Pavement", new Color(170, 168, 160));
     public readonly Material Grass = new("Grass", new Color(86, 146, 72));
     public readonly Material Hedge = new("Hedge", new Color(52, 108, 52));
     public readonly Material Water = new("Water", new Color(64, 120, 178));
-    public readonly Material Trunk = new("Trunk", new Color(104, 76, 52));
-    public readonly Material Leaves = new("Leaves", new Color(62, 128, 64));
-    public readonly Material Pole = new("Lamp pole", new Color(52, 56, 62));
-    public readonly Material LampHead = Glow("Lamp", new Color(255, 236, 180));
-    public readonly Material Window = Glow("Windows", new Color(120, 150, 175), new Color(255, 214, 140));
+    public readonly Material Trunk = Detail(new("Trunk", new Color(104, 76, 52)));
+    public readonly Material Leaves = Detail(new("Leaves", new Color(62, 128, 64)));
+    public readonly Material Pole = Detail(new("Lamp pole", new Color(52, 56, 62)));
+    public readonly Material LampHead = Detail(Glow("Lamp", new Color(255, 236, 180)));
+    public readonly Material Window = Detail(Glow("Windows", new Color(120, 150, 175), new Color(255, 214, 140)), WindowDistance);
     public readonly Material Roof = new("Roof", new Color(92, 90, 96));
     public readonly Material Fence = new("Fence", new Color(200, 200, 200));
     public readonly Material Wall = new("Wall", new Color(150, 120, 96));
@@ -38,12 +42,12 @@ public sealed class Palette
     public readonly Material Plinth = new("Plinth", new Color(120, 118, 116));
     public readonly Material Concrete = new("Concrete", new Color(160, 160, 156));
     public readonly Material Yard = new("Yard", new Color(128, 126, 120));
-    public readonly Material Door = new("Door", new Color(70, 52, 40));
+    public readonly Material Door = Detail(new("Door", new Color(70, 52, 40)));
     public readonly Material RoofTiles = new("Roof tiles", new Color(160, 70, 54));
     public readonly Material Brick = new("Chimney brick", new Color(150, 80, 64));
     public readonly Material Crane = new("Crane", new Color(236, 180, 30));
     public readonly Material Statue = new("Bronze", new Color(120, 100, 60));
-    public readonly Material Sign = new("Street sign", new Color(30, 110, 70));
+    public readonly Material Sign = Detail(new("Street sign", new Color(30, 110, 70)));
     public readonly Material CarGlass = new("Parked glass", new Color(60, 80, 100));
     public readonly Material TowerGlass = Glow("Tower glass", new Color(96, 140, 176), new Color(255, 226, 160));
 
@@ -84,6 +88,25 @@ public sealed class Palette
 
     /// <summary>Materials that glow at night and go dark by day (street lamps, lit windows).</summary>
     public IReadOnlyList<Material> NightLights => new[] { LampHead, Window, TowerGlass };
+
+    /// <summary>
+    /// Metres from the camera beyond which the small things are not drawn: a lamp or a road line is a
+    /// pixel or two there, further still under the fog.
+    /// </summary>
+    public const float DetailDistance = 150;
+
+    /// <summary>
+    /// The bands of windows are what make a block a building: they stay to where the fog has all but
+    /// swallowed them, so a view from above keeps its windows.
+    /// </summary>
+    public const float WindowDistance = 240;
+
+    /// <summary>Left out far from the camera (see <see cref="Material.DrawDistance"/>).</summary>
+    static Material Detail(Material m, float distance = DetailDistance)
+    {
+        m.DrawDistance = distance;
+        return m;
+    }
 
     static Material Glow(string name, Color color, Color? glow = null, bool transparent = false) =>
         new(name, color) { EmissiveColor = glow ?? color, EmissiveStrength = 0, Transparent = transparent };
