@@ -136,12 +136,15 @@ public sealed class SceneRenderer : IDisposable
             var mesh = r.Mesh!;
             // Bodies and what rides on them are drawn where the physics is between its fixed steps.
             var world4 = world.Physics.DrawMatrix(r.Transform);
-            if (!sight.Sees(mesh.Bounds.Transformed(world4))) continue;
+            var placed = mesh.Bounds.Transformed(world4);
+            if (!sight.Sees(placed)) continue;
+            // No edge of a mesh is longer than its box's diagonal: a car is small triangles throughout.
+            var shader = VertexLighting && placed.Size.LengthSquared() <= StaticBatcher.SmallEdge * StaticBatcher.SmallEdge ? _vertexLit : _shader;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 if (r.MaterialFor(s) is not { } m) continue;
                 if (m.Transparent) QueueTransparent(mesh, s, world4, m, position);
-                else DrawPart(mesh, s, world4, m, _shader);
+                else DrawPart(mesh, s, world4, m, shader);
             }
         }
 
