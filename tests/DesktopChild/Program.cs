@@ -7,6 +7,10 @@
 //                                       button, types into a field, repaints a car, and saves a
 //                                       screenshot after each; prints "rect NAME x y w h" lines
 //                                       (window pixels) and "stat NAME VALUE" lines
+//   DesktopChild details OUTDIR         a row of small details (a 150 m draw distance) and plain
+//                                       posts at 40, 130 and 220 m, saved with details left out
+//                                       far away and drawn at every distance; prints "point NAME x y"
+//                                       and "stat NAME VALUE" lines
 using System.Globalization;
 using System.Numerics;
 using Fareway.Desktop;
@@ -103,7 +107,46 @@ if (args.Length == 2 && args[0] == "shots")
     return 0;
 }
 
-Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR");
+if (args.Length == 2 && args[0] == "details")
+{
+    var world = new World();
+    world.Scenes.AddToBuildList("Details", Details.Build);
+    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+    if (window is null)
+    {
+        Console.Error.WriteLine(DisplayProbe.Message(problem!));
+        return DisplayProbe.NoDisplayExitCode;
+    }
+    using (window)
+    {
+        world.Scenes.Load(0);
+        world.ApplyPending();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                world.Step(1.0 / 60);
+                window.Present();
+            }
+        }
+        Frames(3);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "near.png")));
+        Stat("batches", window.Scene.DrawnBatches);
+        window.Scene.DetailDistance = false;
+        Frames(2);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "all.png")));
+        Stat("batches_all", window.Scene.DrawnBatches);
+        foreach (var name in new[] { "Detail_40", "Detail_130", "Detail_220", "Post_220" })
+        {
+            var at = ProjectToWindow(world, window, world.Find(name)!.Transform.Position);
+            Console.WriteLine(FormattableString.Invariant($"point {name} {at.X:0} {at.Y:0}"));
+        }
+    }
+    world.Quit();
+    return 0;
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR");
 return 64;
 
 static void Fail(string? problem)
@@ -258,5 +301,55 @@ static class Showcase
         var ci = coin.Object.AddComponent<Image>();
         ci.Sprite = "coin";
         ci.Color = new Color(250, 200, 40);
+    }
+}
+
+/// <summary>
+/// Red detail boxes left of the view's middle and blue plain posts right of it, each pair further out
+/// to the side, at 40, 130 and 220 m
+/// from a camera looking along -Z over grey ground, with no fog to hide the far ones.
+/// </summary>
+static class Details
+{
+    public static void Build(Scene scene)
+    {
+        var render = scene.World.Render;
+        render.ResetLook();
+        render.Fog = new FogSettings { Enabled = false };
+        render.AmbientColor = new Color(200, 200, 200);
+        var sun = scene.Create("Sun");
+        sun.Transform.LookAt(new Vector3(0.2f, -1f, -0.4f));
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        render.Sun = light;
+
+        var camera = scene.Create("Camera");
+        camera.Transform.LocalPosition = new Vector3(0, 4, 0);
+        camera.Transform.LookAt(new Vector3(0, 4, -100));
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 40;
+        cam.Far = 500;
+
+        var detail = new Material("Detail", new Color(230, 20, 20)) { DrawDistance = 150 };
+        var plain = new Material("Plain", new Color(20, 20, 230));
+        int n = 0;
+        foreach (var d in new[] { 40, 130, 220 })
+        {
+            // As tall and wide on screen at each distance (the size grows with it), side by side.
+            float k = d / 40f, aside = 3 + 6 * n++;
+            Post(scene, $"Detail_{d}", new Vector3(-aside * k, 4, -d), new Vector3(2 * k, 3 * k, 0.5f), detail);
+            Post(scene, $"Post_{d}", new Vector3(aside * k, 4, -d), new Vector3(2 * k, 3 * k, 0.5f), plain);
+        }
+    }
+
+    static void Post(Scene scene, string name, Vector3 at, Vector3 size, Material material)
+    {
+        var obj = scene.Create(name);
+        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalScale = size;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box(1, 1, 1);
+        r.Material = material;
+        r.IsStatic = true;
     }
 }

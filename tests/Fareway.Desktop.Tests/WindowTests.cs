@@ -71,6 +71,41 @@ public class WindowTests
     }
 }
 
+/// <summary>Small details are drawn near the camera, thinned out further off and left out far away.</summary>
+[Collection(WindowCollection.Name)]
+public class DetailDistanceTests
+{
+    [WindowFact]
+    public void A_detail_is_whole_near_thinned_in_its_last_stretch_and_gone_beyond_its_draw_distance()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fareway-details-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var r = DesktopChildProcess.Run(new Dictionary<string, string?>(), TimeSpan.FromSeconds(80), "details", dir);
+            Assert.True(r.ExitCode == 0, r.Error);
+            var points = r.Lines("point").ToDictionary(p => p[1], p => (X: int.Parse(p[2]), Y: int.Parse(p[3])));
+            using var near = Png.Load(Path.Combine(dir, "near.png"));
+            using var all = Png.Load(Path.Combine(dir, "all.png"));
+            static int Red(Raylib_cs.Color c) => c.R - c.B;
+            Raylib_cs.Color At(Png png, string name) => png.At(points[name].X, points[name].Y);
+
+            Assert.True(Red(At(near, "Detail_40")) > 150, "a near detail is drawn whole");
+            // At 130 m (past three quarters of its 150 m) it is part blended into the sky behind it.
+            int thinned = Red(At(near, "Detail_130")), whole = Red(At(all, "Detail_130"));
+            Assert.True(thinned > 10 && thinned < whole - 30, $"at 130 m: {thinned} of {whole}");
+            Assert.True(Red(At(near, "Detail_220")) < 10, "a detail beyond its draw distance is not drawn");
+            Assert.True(Red(At(all, "Detail_220")) > 150, "drawn at every distance when asked");
+            Assert.True(At(near, "Post_220").B > 150, "a plain surface is drawn at any distance");
+            // The far detail's batch is not even sent to be drawn.
+            Assert.True(int.Parse(r.Stat("batches")) < int.Parse(r.Stat("batches_all")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
 /// <summary>A PNG's pixels, read with Raylib's image loader (which needs no window).</summary>
 public sealed unsafe class Png : IDisposable
 {
