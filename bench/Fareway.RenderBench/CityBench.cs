@@ -103,6 +103,12 @@ static class CityBench
                 for (int i = 0; i < 50; i++) { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }
                 double sceneBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
                 double o = Median(ours), a = Median(all), s = Median(inSight);
+                // Where our frame goes beyond the bare loop's: the game's step, the window's UI, the 3D scene.
+                double step = Median(Time(Block, () => world.Step(1 / 60.0)));
+                double present = Median(Time(Block, window.Present));
+                double scene3d = Median(Time(Block, () => { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{view.Name,-6} our frame apart: world step {step:0.00} ms, window frame {present:0.00} ms of which the 3D scene alone {scene3d:0.00} ms"));
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} our frame: median {o:0.00} ms (p90 {Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
                 Console.WriteLine(FormattableString.Invariant(
