@@ -10,8 +10,9 @@ using Raylib_cs;
 /// The real city: loads "GamePlay" (level 0) in the window as a player arriving from the menu does and
 /// times the load (scene build, static merge, first frame), then reloads it a few times for warm
 /// figures, reads the process memory, and measures the median frame from a street-level camera and
-/// from one 120 m up over the centre, against a bare Raylib loop drawing the same merged meshes with
-/// the same shader from the same camera: once drawing every batch, once only the batches in sight.
+/// from one 120 m up over the centre, against a bare Raylib loop drawing the same sky and the same
+/// merged meshes with the same shaders from the same camera: once drawing every batch, once only the
+/// batches in sight (the far details left out as ours leaves them).
 /// With --cells A,B,... it also measures our frames with the city merged at each cell size.
 /// </summary>
 static class CityBench

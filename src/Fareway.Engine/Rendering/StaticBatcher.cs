@@ -54,7 +54,9 @@ public sealed class StaticBatch
 /// would always be drawn. A renderer goes whole into the cell its bounds' centre lies in, unless it
 /// reaches over more than a cell: then each triangle goes to the cell of its centre. Each batch stays
 /// within 16-bit indices: when the next renderer would pass the vertex limit a new batch of the same
-/// material and cell begins (a mesh bigger than the limit on its own is cut by triangles).
+/// material and cell begins (a mesh bigger than the limit on its own is cut by triangles). Small
+/// details (<see cref="Material.Detail"/>) go into cells <see cref="DetailCellDivisor"/> times smaller,
+/// so the renderer can leave out those far from the camera and keep the near.
 /// Batches come in the order their materials were first met, and within a material in the order its
 /// cells were.
 /// </summary>
