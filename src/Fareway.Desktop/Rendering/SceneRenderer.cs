@@ -140,10 +140,19 @@ public sealed class SceneRenderer : IDisposable
             if (!sight.Sees(placed)) continue;
             // No edge of a mesh is longer than its box's diagonal: a car is small triangles throughout.
             var shader = VertexLighting && placed.Size.LengthSquared() <= StaticBatcher.SmallEdge * StaticBatcher.SmallEdge ? _vertexLit : _shader;
+            float distanceSquared = placed.DistanceSquaredTo(position);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 if (r.MaterialFor(s) is not { } m) continue;
                 if (m.Transparent) QueueTransparent(mesh, s, world4, m, position);
+                else if (m.Detail && DetailDistance)
+                {
+                    // A moving detail (a wheel, a signal's lit lens) thins out over what is already drawn behind it.
+                    if (distanceSquared > m.DrawDistance * m.DrawDistance) continue;
+                    _vertexLit.SetFade(DetailFade(m.DrawDistance));
+                    DrawPart(mesh, s, world4, m, _vertexLit);
+                    _vertexLit.SetFade(LitShader.NoFade);
+                }
                 else DrawPart(mesh, s, world4, m, shader);
             }
         }

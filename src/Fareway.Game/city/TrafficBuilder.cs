@@ -65,8 +65,8 @@ public sealed class TrafficBuilder
     void Signals(SceneObject parent, TrafficFlow flow)
     {
         if (_d.Signals.Length == 0) return;
-        var housing = new Material("Signal housing", new Color(34, 36, 40));
-        var lens = new Material("Signal lens", new Color(58, 56, 52));
+        var housing = new Material("Signal housing", new Color(34, 36, 40)) { DrawDistance = Palette.DetailDistance };
+        var lens = new Material("Signal lens", new Color(58, 56, 52)) { DrawDistance = Palette.DetailDistance };
         var lit = new[]
         {
             Lamp("Signal green", new Color(60, 235, 110)),
@@ -100,7 +100,8 @@ public sealed class TrafficBuilder
         }
     }
 
-    static Material Lamp(string name, Color colour) => new(name, colour) { EmissiveColor = colour, EmissiveStrength = 1f };
+    static Material Lamp(string name, Color colour) =>
+        new(name, colour) { EmissiveColor = colour, EmissiveStrength = 1f, DrawDistance = Palette.DetailDistance };
 
     static readonly Mesh UnitBox = Mesh.Box(1, 1, 1);
 
@@ -151,12 +152,15 @@ public sealed class TrafficBuilder
         hull.Center = new Vector3(0, 0.85f, 0);
         var bodyMat = new Material("Traffic paint", paint);
         Props.Part(car, "Body", Mesh.Box(1.8f, 0.7f, 4.2f), bodyMat, new Vector3(0, 0.65f, 0));
-        Props.Part(car, "Cabin", Mesh.Box(1.56f, 0.6f, 2.1f), new Material("Traffic glass", new Color(60, 80, 100)), new Vector3(0, 1.3f, 0.3f));
+        // Far off, the cabin is a couple of pixels on the roof: it goes with the wheels, the painted body stays.
+        Props.Part(car, "Cabin", Mesh.Box(1.56f, 0.6f, 2.1f), new Material("Traffic glass", new Color(60, 80, 100)) { DrawDistance = Palette.DetailDistance },
+            new Vector3(0, 1.3f, 0.3f));
         var control = car.AddComponent<TrafficControl>();
         control.Traffic = car;
         control.Collect = crash;
         car.AddComponent<SoundSource>();
-        var tyre = new Material("Traffic tyre", new Color(28, 28, 30));
+        // The wheels likewise: a few pixels far off, left out there like the street's small things.
+        var tyre = new Material("Traffic tyre", new Color(28, 28, 30)) { DrawDistance = Palette.DetailDistance };
         var wheelMesh = Mesh.Combine(new[] { new PlacedMesh(Mesh.Cylinder(0.34f, 0.26f, 10), Matrix4x4.CreateRotationZ(MathF.PI / 2)) }, "traffic wheel");
         foreach (var (wn, x, z) in new[] { ("Wheel_FL", -0.82f, -1.35f), ("Wheel_FR", 0.82f, -1.35f), ("Wheel_RL", -0.82f, 1.35f), ("Wheel_RR", 0.82f, 1.35f) })
         {
