@@ -37,6 +37,25 @@ public sealed class CarController : Behaviour
 
     public Vehicle? Vehicle { get; private set; }
 
+    /// <summary>How fast a held steering key turns the wheel towards its side (share of the limit a second).</summary>
+    public const float KeySteerRate = 3f;
+    /// <summary>How fast the wheel comes back once the key is let go, or crosses to the other side.</summary>
+    public const float KeyReturnRate = 6f;
+    /// <summary>
+    /// The sideways pull, in g times the tyres' grip, that a held key asks for at speed. A key is all or
+    /// nothing: at city speed full lock asks far more than the tyres give, and the car slides wide of
+    /// the corner instead of turning. A stick or the screen's slider keeps the whole range.
+    /// </summary>
+    public const float KeyCorneringShare = 0.7f;
+
+    /// <summary>
+    /// Below this speed the handbrake of a key or a pad button presses the foot brake too. The rear
+    /// wheels alone barely slow a crawling car, and a player pulling up short of a bay means stop.
+    /// </summary>
+    public const float HandbrakeHoldKmh = 15f;
+
+    float _keySteer;
+
     protected override void OnCreate()
     {
         Vehicle = GetComponent<Vehicle>();
@@ -61,9 +80,37 @@ public sealed class CarController : Behaviour
         if (ReadDevices)
         {
             var devices = World.Input;
-            Input.Set(DriverSource.Keyboard, DriverInput.FromKeyboard(devices));
-            Input.Set(DriverSource.Gamepad, DriverInput.FromGamepad(devices));
+            Input.Set(DriverSource.Keyboard, HandbrakeHold(KeyboardSteering(DriverInput.FromKeyboard(devices), Time.FixedDeltaTime)));
+            Input.Set(DriverSource.Gamepad, HandbrakeHold(DriverInput.FromGamepad(devices)));
         }
-        return Locked ? Standing : Input.Merged;
+        if (Locked)
+        {
+            _keySteer = 0;
+            return Standing;
+        }
+        return Input.Merged;
+    }
+
+    DriverControls HandbrakeHold(DriverControls c) =>
+        c.Handbrake && Vehicle is { } car && MathF.Abs(car.SpeedKmh) < HandbrakeHoldKmh ? c with { Brake = 1 } : c;
+
+    /// <summary>
+    /// The keys' steering eased in over a few tenths of a second, so a tap is a small correction, and
+    /// held no further than the tyres can follow at this speed, so a held key takes a junction.
+    /// </summary>
+    DriverControls KeyboardSteering(DriverControls keys, float dt)
+    {
+        float target = keys.Steer;
+        if (target != 0 && Vehicle is { } car)
+        {
+            var h = car.Handling;
+            float speed = MathF.Abs(car.Speed);
+            float pull = KeyCorneringShare * h.Grip * 9.81f;
+            float followDeg = MathF.Atan(h.Wheelbase * pull / MathF.Max(speed * speed, 0.01f)) * MathUtil.Rad2Deg;
+            target *= MathUtil.Clamp01(followDeg / car.SteerLimitDeg(speed));
+        }
+        bool easingIn = target != 0 && (_keySteer == 0 || MathF.Sign(target) == MathF.Sign(_keySteer)) && MathF.Abs(target) > MathF.Abs(_keySteer);
+        _keySteer = MathUtil.MoveTowards(_keySteer, target, (easingIn ? KeySteerRate : KeyReturnRate) * dt);
+        return keys with { Steer = _keySteer };
     }
 }

@@ -164,16 +164,21 @@ public sealed class Vehicle : Behaviour
             _body.AddForce(fwd * (_h.NitroThrust * _h.Mass * 9.81f));
     }
 
-    void Steer(float input, float speed, float dt)
+    void Steer(float input, float speed, float dt) =>
+        _steerDeg = MathUtil.MoveTowards(_steerDeg, input * SteerLimitDeg(speed), _h.SteerRateDeg * dt);
+
+    /// <summary>The wheel angle a full turn of the wheel gives at a speed (m/s): it narrows as the car goes faster.</summary>
+    public float SteerLimitDeg(float speed)
     {
         float fade = MathUtil.Clamp01(MathF.Abs(speed) * 3.6f / _h.SteerFadeKmh);
-        float limit = _h.MaxSteerDeg + (_h.HighSpeedSteerDeg - _h.MaxSteerDeg) * fade;
-        _steerDeg = MathUtil.MoveTowards(_steerDeg, input * limit, _h.SteerRateDeg * dt);
+        return _h.MaxSteerDeg + (_h.HighSpeedSteerDeg - _h.MaxSteerDeg) * fade;
     }
 
     /// <summary>Brake to a stop, then the same pedal backs up; throttle while backing brakes first.</summary>
     (float Throttle, float Brake) Pedals(DriverControls c, float speed)
     {
+        // On the handbrake the brake pedal only brakes: a car held on it does not back away.
+        if (c.Handbrake && c.Throttle <= 0) return (0, c.Brake);
         if (_gear > 0)
         {
             if (c.Brake > 0 && c.Throttle <= 0 && speed < StopSpeed && EngineRunning) _gear = -1;

@@ -115,11 +115,13 @@ public sealed class ProvingGroundTests
         p.World.Input.SetPointerPosition(new Vector2(270, 610)); // right arrow
         p.World.Input.SetPointerButton(PointerButton.Left, true);
         p.World.Input.SetKey(Key.Left, true);
-        p.Step();
-        Assert.Equal(0, p.Seat.CurrentControls().Steer);
+        p.Run(0.5f);
+        float keys = p.Seat.Input.Get(DriverSource.Keyboard).Steer;
+        Assert.True(keys < -0.3f, $"the left key steers {keys:F2}");
+        Assert.Equal(1 + keys, p.Seat.Input.Merged.Steer, 3);
         p.World.Input.SetKey(Key.Left, false);
-        p.Step();
-        Assert.Equal(1, p.Seat.CurrentControls().Steer);
+        p.Run(0.5f);
+        Assert.Equal(1, p.Seat.Input.Merged.Steer);
     }
 
     [Fact]
