@@ -38,7 +38,7 @@ public sealed class CarController : Behaviour
     public Vehicle? Vehicle { get; private set; }
 
     /// <summary>How fast a held steering key turns the wheel towards its side (share of the limit a second).</summary>
-    public const float KeySteerRate = 3f;
+    public const float KeySteerRate = 2f;
     /// <summary>How fast the wheel comes back once the key is let go, or crosses to the other side.</summary>
     public const float KeyReturnRate = 6f;
     /// <summary>

@@ -53,12 +53,12 @@ public class OpeningAndCountdownTests
         Assert.True(p.Car.ActiveInHierarchy);
         Assert.False(gm.CCam[0].ActiveSelf);
         Assert.False(gm.Rider[0].ActiveSelf);
-        Assert.Equal(90f, gm.TimeLeft);
+        Assert.Equal(120f, gm.TimeLeft); // the first ride's 2:00
 
         // First frame of driving: the frame's time comes off before the label is written.
         p.Frames(1);
-        Assert.Equal("0 1 : 2 9", gm.m_timerLabel!.Text);
-        Assert.Equal(90f - 1f / 60f, gm.TimeLeft, 3);
+        Assert.Equal("0 1 : 5 9", gm.m_timerLabel!.Text);
+        Assert.Equal(120f - 1f / 60f, gm.TimeLeft, 3);
 
         // The engine-start button 3.1 s after driving begins (186 frames after the opening's end).
         p.Frames(184);
@@ -66,8 +66,8 @@ public class OpeningAndCountdownTests
         p.Frames(1);
         Assert.True(p.Shown("EngineStrtbtn"));
 
-        // 90 s of driving are 5400 frames: the fail comes on the frame the time left reaches zero.
-        p.Frames(5398 - 186);
+        // 120 s of driving are 7200 frames: the fail comes on the frame the time left reaches zero.
+        p.Frames(7198 - 186);
         Assert.False(gm.isFail);
         Assert.Equal("0 0 : 0 0", gm.m_timerLabel.Text);
         int more = 0;

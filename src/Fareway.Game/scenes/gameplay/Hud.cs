@@ -133,6 +133,9 @@ public static class Hud
         gm.Messages = messages;
 
         Guidance(controller);
+        var clearance = controller.AddComponent<TopBannerClearance>();
+        foreach (var name in new[] { "AllInOne", "TargetLine", "Objective_Banner", "Parking_Objective" })
+            if (controller.FindChild(name)?.GetComponent<UiRect>() is { } row) clearance.Rows.Add(row);
         HelpCard(canvas.Object);
         Overlay(scene, gm, keys);
         return new Parts(cashPopup, health, emoji1, emoji2, emoji3, disCount, buttons);

@@ -72,12 +72,17 @@ public sealed class LevelBuilder
         }
     }
 
+    /// <summary>How wide a pick-up or drop zone is across the road, m: its lane and the one beside it.</summary>
+    public const float StopWidth = 9f;
+
     /// <summary>A pick-up or drop point: a trigger box the car drives into, with a glowing stop mark.</summary>
     SceneObject Stop(SceneObject route, string name, string tag, float[] pose)
     {
         var stop = Props.At(route, name, pose);
         stop.Tag = tag;
-        Props.Trigger(stop, new Vector3(4.5f, 3f, 6.5f), new Vector3(0, 1.5f, 0));
+        // Across both lanes: a driver who comes round a corner on the crown of the road, or draws up on
+        // the far side, has still pulled up at the stop.
+        Props.Trigger(stop, new Vector3(StopWidth, 3f, 6.5f), new Vector3(0, 1.5f, 0));
         var marker = stop.CreateChild(MyPathManager.MarkerName);
         Props.Part(marker, "Mark", Mesh.Cylinder(2.6f, 0.06f, 24), _p.StopMark, new Vector3(0, 0.05f, 0));
         Props.Part(marker, "Beacon", Mesh.Cylinder(0.5f, 9f, 10), _p.Marker, new Vector3(0, 4.5f, 0));
