@@ -49,8 +49,9 @@ public sealed class CarController : Behaviour
     public const float KeyCorneringShare = 0.7f;
 
     /// <summary>
-    /// Below this speed the handbrake of a key or a pad button presses the foot brake too. The rear
-    /// wheels alone barely slow a crawling car, and a player pulling up short of a bay means stop.
+    /// Below this speed, and at any speed backing up, the handbrake of a key or a pad button presses
+    /// the foot brake too. The rear wheels alone barely slow a crawling or reversing car, and a player
+    /// pulling up short of a bay means stop; only going forward faster is it the sliding handbrake.
     /// </summary>
     public const float HandbrakeHoldKmh = 15f;
 
@@ -92,7 +93,7 @@ public sealed class CarController : Behaviour
     }
 
     DriverControls HandbrakeHold(DriverControls c) =>
-        c.Handbrake && Vehicle is { } car && MathF.Abs(car.SpeedKmh) < HandbrakeHoldKmh ? c with { Brake = 1 } : c;
+        c.Handbrake && Vehicle is { } car && (car.Speed < 0 || car.SpeedKmh < HandbrakeHoldKmh) ? c with { Brake = 1 } : c;
 
     /// <summary>
     /// The keys' steering eased in over a few tenths of a second, so a tap is a small correction, and

@@ -60,18 +60,30 @@ public sealed class KeyboardDrivingTests
         Assert.Equal(0, p.Seat.Input.Get(DriverSource.Keyboard).Steer);
     }
 
-    [Fact]
-    public void The_handbrake_key_at_a_crawl_stops_the_car_short_and_holds_it_without_backing_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_handbrake_key_at_a_crawl_or_backing_up_stops_the_car_short_and_holds_it(bool backing)
     {
-        var p = AtSpeed(12);
+        var p = new Proving();
+        if (backing)
+        {
+            p.Drive(new DriverControls(0, 1, 0));
+            p.Until(() => p.Car.SpeedKmh <= -20, 10);
+        }
+        else
+        {
+            p.Drive(new DriverControls(1, 0, 0));
+            p.Until(() => p.Car.SpeedKmh >= 12, 10);
+        }
         p.Drive(DriverControls.None);
         float from = p.Position.Z;
         p.World.Input.SetKey(Key.Space, true);
         p.Until(() => MathF.Abs(p.Car.Speed) < 0.05f, 3);
         float stopped = MathF.Abs(p.Position.Z - from);
-        Assert.True(stopped < 2f, $"rolled {stopped:F2} m on the handbrake from 12 km/h");
+        Assert.True(stopped < (backing ? 3f : 2f), $"rolled {stopped:F2} m on the handbrake");
         p.Run(2);
-        Assert.True(p.Car.Gear > 0);
+        Assert.True(backing ? p.Car.Gear < 0 : p.Car.Gear > 0, "the handbrake changed gear");
         Assert.True(MathF.Abs(p.Position.Z - from) - stopped < 0.05f, "the car crept on the handbrake");
     }
 }
