@@ -116,27 +116,8 @@ public static class GamePlayScene
         render.AmbientColor = Color.Lerp(gm.DaySky.Horizon, gm.DaySky.Top, 0.35f);
         render.Fog = new FogSettings { Enabled = true, Color = gm.DaySky.Horizon, Start = 60, End = 270 };
 
-        var sunObj = scene.Create("Directional_Light");
-        var sun = sunObj.AddComponent<Light>();
-        sun.Kind = LightKind.Directional;
-        sun.Color = new Color(255, 244, 226);
-        sun.Intensity = 0.3f;
-        sunObj.Transform.LocalRotation = MathUtil.FromEulerDegrees(-55, 35, 0);
-        render.Sun = sun;
-        gm.Directional_Light = sunObj;
-
-        var rain = scene.Create("Rain");
-        var drops = rain.AddComponent<ParticleEmitter>();
-        drops.FollowCamera = true;
-        drops.Area = new Vector3(40, 0, 40);
-        drops.Velocity = new Vector3(-1.5f, -16, 0);
-        drops.Rate = 900;
-        drops.Lifetime = 1.2f;
-        drops.Size = 0.05f;
-        drops.Color = new Color(190, 205, 230, 150);
-        rain.Transform.LocalPosition = new Vector3(0, 16, 0);
-        rain.SetActive(false);
-        gm.Rain = rain;
+        gm.Directional_Light = WeatherParts.Sun(scene, -55, 35);
+        gm.Rain = WeatherParts.Rain(scene);
         gm.NightLights.AddRange(palette.NightLights);
     }
 

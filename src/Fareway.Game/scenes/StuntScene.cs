@@ -68,27 +68,8 @@ public static class StuntScene
         render.AmbientColor = Color.Lerp(sm.DaySky.Horizon, sm.DaySky.Top, 0.35f);
         render.Fog = new FogSettings { Enabled = true, Color = sm.DaySky.Horizon, Start = 90, End = 420 };
 
-        var sunObj = scene.Create("Directional_Light");
-        var sun = sunObj.AddComponent<Light>();
-        sun.Kind = LightKind.Directional;
-        sun.Color = new Color(255, 244, 226);
-        sun.Intensity = 0.3f;
-        sunObj.Transform.LocalRotation = MathUtil.FromEulerDegrees(-50, 30, 0);
-        render.Sun = sun;
-        sm.Directional_Light = sunObj;
-
-        var rain = scene.Create("Rain");
-        var drops = rain.AddComponent<ParticleEmitter>();
-        drops.FollowCamera = true;
-        drops.Area = new Vector3(40, 0, 40);
-        drops.Velocity = new Vector3(-1.5f, -16, 0);
-        drops.Rate = 900;
-        drops.Lifetime = 1.2f;
-        drops.Size = 0.05f;
-        drops.Color = new Color(190, 205, 230, 150);
-        rain.Transform.LocalPosition = new Vector3(0, 16, 0);
-        rain.SetActive(false);
-        sm.Rain = rain;
+        sm.Directional_Light = WeatherParts.Sun(scene, -50, 30);
+        sm.Rain = WeatherParts.Rain(scene);
     }
 
     /// <summary>The bay the courses stand in: water all round (a fail zone a little under its face), islands and stands at its edge.</summary>
