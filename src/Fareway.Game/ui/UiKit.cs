@@ -115,4 +115,29 @@ public static class UiKit
         img.RaycastTarget = false;
         return img;
     }
+
+    /// <summary>A captioned button held at <paramref name="at"/> of its parent, <paramref name="margin"/> in from that edge.</summary>
+    public static Button AnchoredButton(SceneObject parent, string name, string caption, Alignment at, Vector2 size, Vector2 margin, Action onClick)
+    {
+        var b = Button(parent, name, caption, size, Vector2.Zero, onClick);
+        b.GetComponent<UiRect>()!.Anchored(at, size, margin);
+        return b;
+    }
+
+    /// <summary>A control that acts while held: a press-and-release pad, not a click.</summary>
+    public static PointerTrigger HoldPad(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, string? sprite, string? caption = null)
+    {
+        var rect = UiRect.Create(parent, name).Anchored(at, size, margin);
+        var img = rect.Object.AddComponent<Image>();
+        img.Color = new Color(30, 38, 52, 190);
+        img.CornerRadius = 16;
+        if (sprite is not null)
+        {
+            var icon = UiRect.Create(rect.Object, "Icon").Stretch(18, 18, 18, 18).Object.AddComponent<Image>();
+            icon.Sprite = sprite;
+            icon.RaycastTarget = false;
+        }
+        if (caption is not null) Caption(rect.Object, caption, 22).Color = Color.White;
+        return rect.Object.AddComponent<PointerTrigger>();
+    }
 }

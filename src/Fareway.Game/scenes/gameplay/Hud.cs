@@ -75,13 +75,13 @@ public static class Hud
         // keyboard or a gamepad drives and come back when the mouse moves.
         var buttons = controls.AddComponent<DrivingButtons>();
         var pads = UiRect.Create(drive, "Pads").Stretch().Object;
-        buttons.Left = Hold(pads, "Steer_Left", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(24, 24), "arrow_left");
-        buttons.Right = Hold(pads, "Steer_Right", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(150, 24), "arrow_right");
-        buttons.Throttle = Hold(pads, "Accelerate", Alignment.BottomRight, new Vector2(110, 140), new Vector2(24, 24), "pedal");
-        buttons.Brake = Hold(pads, "Reverse", Alignment.BottomRight, new Vector2(100, 110), new Vector2(150, 24), "arrow_down");
+        buttons.Left = UiKit.HoldPad(pads, "Steer_Left", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(24, 24), "arrow_left");
+        buttons.Right = UiKit.HoldPad(pads, "Steer_Right", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(150, 24), "arrow_right");
+        buttons.Throttle = UiKit.HoldPad(pads, "Accelerate", Alignment.BottomRight, new Vector2(110, 140), new Vector2(24, 24), "pedal");
+        buttons.Brake = UiKit.HoldPad(pads, "Reverse", Alignment.BottomRight, new Vector2(100, 110), new Vector2(150, 24), "arrow_down");
 
         var touchPads = UiRect.Create(controls, "TouchPads").Stretch().Object;
-        var brakeTrigger = Hold(touchPads, "Brake", Alignment.BottomRight, new Vector2(100, 100), new Vector2(266, 24), null, "BRAKE");
+        var brakeTrigger = UiKit.HoldPad(touchPads, "Brake", Alignment.BottomRight, new Vector2(100, 100), new Vector2(266, 24), null, "BRAKE");
         var brake = brakeTrigger.Object.AddComponent<Brake>();
         brakeTrigger.PointerDown += _ => brake.brake_down();
         brakeTrigger.PointerUp += _ => brake.brake_up();
@@ -94,20 +94,20 @@ public static class Hud
         UiKit.Label(speedPanel, "Unit", "km/h", new Vector2(54, 30), new Vector2(46, 8), 18, Alignment.Left);
         controls.AddComponent<Speedometer>().Label = speed;
 
-        keys.Horn = Button(controls, "HornFN", "Horn", Alignment.BottomRight, new Vector2(110, 54), new Vector2(24, 184), gm.HornFN);
-        var left = Hold(touchPads, "Left_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(-50, 24), "arrow_left");
+        keys.Horn = UiKit.AnchoredButton(controls, "HornFN", "Horn", Alignment.BottomRight, new Vector2(110, 54), new Vector2(24, 184), gm.HornFN);
+        var left = UiKit.HoldPad(touchPads, "Left_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(-50, 24), "arrow_left");
         left.PointerDown += _ => Control._instance?.OnPointDown_left();
         left.PointerUp += _ => Control._instance?.OnPointUp_left();
-        var right = Hold(touchPads, "Right_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(50, 24), "arrow_right");
+        var right = UiKit.HoldPad(touchPads, "Right_Indicator", Alignment.Bottom, new Vector2(70, 54), new Vector2(50, 24), "arrow_right");
         right.PointerDown += _ => Control._instance?.OnPointDown_right();
         right.PointerUp += _ => Control._instance?.OnPointUp_right();
         // Bottom-anchored rects are pinned by their centre: shift the pair apart.
         left.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-50, -24);
         right.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(50, -24);
 
-        keys.Day = Button(controls, "DayFN", "Day", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 160), gm.DayFN);
-        keys.Night = Button(controls, "NightADFn", "Night", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 210), gm.NightADFn);
-        keys.Rain = Button(controls, "RainADFn", "Rain", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 260), gm.RainADFn);
+        keys.Day = UiKit.AnchoredButton(controls, "DayFN", "Day", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 160), gm.DayFN);
+        keys.Night = UiKit.AnchoredButton(controls, "NightADFn", "Night", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 210), gm.NightADFn);
+        keys.Rain = UiKit.AnchoredButton(controls, "RainADFn", "Rain", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 260), gm.RainADFn);
         controls.SetActive(false);
 
         var engine = UiKit.Button(canvas.Object, "EngineStrtbtn", "Start engine  (E)", new Vector2(320, 78), new Vector2(0, 150), () => { });
@@ -322,29 +322,6 @@ public static class Hud
         return face;
     }
 
-    static Button Button(SceneObject parent, string name, string caption, Alignment at, Vector2 size, Vector2 margin, Action onClick)
-    {
-        var b = UiKit.Button(parent, name, caption, size, Vector2.Zero, onClick);
-        b.GetComponent<UiRect>()!.Anchored(at, size, margin);
-        return b;
-    }
-
-    /// <summary>A control that acts while held: a press-and-release pad, not a click.</summary>
-    static PointerTrigger Hold(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, string? sprite, string? caption = null)
-    {
-        var rect = UiRect.Create(parent, name).Anchored(at, size, margin);
-        var img = rect.Object.AddComponent<Image>();
-        img.Color = new Color(30, 38, 52, 190);
-        img.CornerRadius = 16;
-        if (sprite is not null)
-        {
-            var icon = UiRect.Create(rect.Object, "Icon").Stretch(18, 18, 18, 18).Object.AddComponent<Image>();
-            icon.Sprite = sprite;
-            icon.RaycastTarget = false;
-        }
-        if (caption is not null) UiKit.Caption(rect.Object, caption, 22).Color = Color.White;
-        return rect.Object.AddComponent<PointerTrigger>();
-    }
 
     /// <summary>
     /// The minimap panel: the district's land, water, roads and blocks as strips the map lays out round

@@ -75,23 +75,23 @@ public static class StuntHud
         sm.Canves = controls;
         var drive = UiRect.Create(controls, "driveall").Stretch().Object;
         sm.driveall = drive;
-        dash.Left = Hold(drive, "Steer_Left", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(24, 24), "arrow_left");
-        dash.Right = Hold(drive, "Steer_Right", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(150, 24), "arrow_right");
-        dash.Accelerate = Hold(drive, "Accelerate", Alignment.BottomRight, new Vector2(110, 140), new Vector2(24, 24), "pedal");
-        dash.Reverse = Hold(drive, "Reverse", Alignment.BottomRight, new Vector2(100, 110), new Vector2(150, 24), "arrow_down");
+        dash.Left = UiKit.HoldPad(drive, "Steer_Left", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(24, 24), "arrow_left");
+        dash.Right = UiKit.HoldPad(drive, "Steer_Right", Alignment.BottomLeft, new Vector2(110, 110), new Vector2(150, 24), "arrow_right");
+        dash.Accelerate = UiKit.HoldPad(drive, "Accelerate", Alignment.BottomRight, new Vector2(110, 140), new Vector2(24, 24), "pedal");
+        dash.Reverse = UiKit.HoldPad(drive, "Reverse", Alignment.BottomRight, new Vector2(100, 110), new Vector2(150, 24), "arrow_down");
 
         // The nitro button: held for a boost; hidden until the course gives nitro.
-        var nos = Hold(controls, "NoS_btn", Alignment.BottomRight, new Vector2(110, 80), new Vector2(24, 184), null, "NITRO");
+        var nos = UiKit.HoldPad(controls, "NoS_btn", Alignment.BottomRight, new Vector2(110, 80), new Vector2(24, 184), null, "NITRO");
         nos.Object.GetComponent<Image>()!.Color = new Color(40, 110, 220, 220);
         nos.Object.AddComponent<Button>();
         nos.Object.SetActive(false);
         dash.NitroPad = nos;
         dash.NoS_btn = nos.Object;
 
-        keys.Day = Button(controls, "DayFN", "Day", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 90), sm.DayFN);
-        keys.Night = Button(controls, "NightADFn", "Night", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 140), sm.NightADFn);
-        keys.Rain = Button(controls, "RainADFn", "Rain", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 190), sm.RainADFn);
-        Button(controls, "GLI", "Ad break", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 240), sm.GLI);
+        keys.Day = UiKit.AnchoredButton(controls, "DayFN", "Day", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 90), sm.DayFN);
+        keys.Night = UiKit.AnchoredButton(controls, "NightADFn", "Night", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 140), sm.NightADFn);
+        keys.Rain = UiKit.AnchoredButton(controls, "RainADFn", "Rain", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 190), sm.RainADFn);
+        UiKit.AnchoredButton(controls, "GLI", "Ad break", Alignment.TopLeft, new Vector2(110, 44), new Vector2(16, 240), sm.GLI);
 
         var engine = UiKit.Button(canvas.Object, "enginestrtbtn", "Start engine  (E)", new Vector2(320, 78), new Vector2(0, 150), () => { });
         engine.AddSceneListener(() =>
@@ -156,26 +156,4 @@ public static class StuntHud
         return rect.Object;
     }
 
-    static Button Button(SceneObject parent, string name, string caption, Alignment at, Vector2 size, Vector2 margin, Action onClick)
-    {
-        var b = UiKit.Button(parent, name, caption, size, Vector2.Zero, onClick);
-        b.GetComponent<UiRect>()!.Anchored(at, size, margin);
-        return b;
-    }
-
-    static PointerTrigger Hold(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, string? sprite, string? caption = null)
-    {
-        var rect = UiRect.Create(parent, name).Anchored(at, size, margin);
-        var img = rect.Object.AddComponent<Image>();
-        img.Color = new Color(30, 38, 52, 190);
-        img.CornerRadius = 16;
-        if (sprite is not null)
-        {
-            var icon = UiRect.Create(rect.Object, "Icon").Stretch(18, 18, 18, 18).Object.AddComponent<Image>();
-            icon.Sprite = sprite;
-            icon.RaycastTarget = false;
-        }
-        if (caption is not null) UiKit.Caption(rect.Object, caption, 22).Color = Color.White;
-        return rect.Object.AddComponent<PointerTrigger>();
-    }
 }
