@@ -420,32 +420,9 @@ public sealed class GameManager : Behaviour
 
     // ---- loading panels before an interstitial ----
 
-    IEnumerator LoadAdsGWFP()
-    {
-        if (Ads is { } ads)
-        {
-            ads.ShowBannerAd_Admob(0);
-            ads.ShowBannerAd_Admob(1);
-            ads.ShowBannerAd_Admob(2);
-        }
-        LoadingAds?.SetActive(true);
-        yield return Wait.Seconds(2f);
-        LoadingAds?.SetActive(false);
-        Ads?.ShowInterstitialAd_Admob(0);
-    }
+    IEnumerator LoadAdsGWFP() => LoadingPanels.WinFailPause(LoadingAds);
 
-    IEnumerator LoadAdsGLI()
-    {
-        Ads?.ShowBannerAd_Admob(2);
-        LoadingAds?.SetActive(true);
-        yield return Wait.Seconds(2f);
-        LoadingAds?.SetActive(false);
-        if (Ads is { } ads)
-        {
-            ads.HideBannerAd_Admob(2);
-            ads.ShowInterstitialAd_Admob(0);
-        }
-    }
+    IEnumerator LoadAdsGLI() => LoadingPanels.RestartOrButton(LoadingAds);
 
     IEnumerator LoadAdsMain()
     {
