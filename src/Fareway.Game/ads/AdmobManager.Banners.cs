@@ -100,6 +100,9 @@ public sealed partial class AdmobManager
         PrintStatus(F("Hide_BannerAd [{0}] Called", i));
         if (i < 0 || i >= _bannerShowing.Length) return;
         _bannerShowing[i] = false;
+        // A slot the game no longer wants must not come back when the full-screen ad that hid it closes
+        // (the pause panel's rectangle stayed over the level after "Resume" otherwise).
+        _bannerShowingForAllADs[i] = false;
         if (_bannerViews[i] is { } view)
         {
             view.Hide();

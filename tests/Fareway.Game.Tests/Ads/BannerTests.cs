@@ -61,3 +61,48 @@ public class BannerTests
         Assert.Equal(2, r.Net.VisibleBanners.Count());
     }
 }
+
+public class BannerHideTests
+{
+    [Fact]
+    public void A_slot_the_game_hides_while_a_full_screen_ad_is_up_stays_hidden_when_the_ad_closes()
+    {
+        using var r = new AdRig();
+        r.Ads.ShowBannerAd_Admob(0);
+        r.Ads.ShowBannerAd_Admob(2);
+        r.Until(() => r.InterstitialHeld && r.M._bannerLoaded[2]);
+        r.Ads.ShowInterstitialAd_Admob(0);
+        Assert.Empty(r.Net.VisibleBanners);
+
+        r.Ads.HideBannerAd_Admob(2);
+        r.Net.Close();
+        r.G.Host.RunFrames(2);
+        Assert.Equal(AdPosition.Top, r.Net.VisibleBanners.Single().Position);
+        Assert.False(r.M._bannerShowing[2]);
+    }
+
+    [Fact]
+    public void Resuming_while_the_pause_panels_interstitial_is_up_leaves_no_rectangle_over_the_level()
+    {
+        using var p = new Fareway.TestKit.PlayWorld(0, withAds: true);
+        var g = p.G;
+        var m = AdsController.Instance!._admobManager!;
+        g.RunUntil(() => m._interstitialAd.Length > 0 && m._interstitialAd[0] is { } a && a.CanShowAd(), 20);
+        Fareway.Game.Play.GameManager.instance!.Game_Function("Pause");
+        g.RunUntil(() => g.Ads.Showing is not null, 5);
+        Assert.Equal(AdFormat.Interstitial, g.Ads.Showing!.Format);
+
+        // Escape is the player's way out of the pause panel, and it reaches the panel under the ad.
+        g.World.Input.SetKey(Fareway.Engine.Key.Escape, true);
+        g.Host.RunFrames(1);
+        g.World.Input.SetKey(Fareway.Engine.Key.Escape, false);
+        Assert.False(g.Shown("Pause_Panel"));
+        g.Run(1.2);
+        g.Ads.Close();
+        g.RunPastAd();
+        g.Host.RunFrames(2);
+
+        Assert.Equal([AdPosition.Top, AdPosition.Bottom], g.Ads.VisibleBanners.Select(b => b.Position).Order());
+        Assert.DoesNotContain(g.Ads.VisibleBanners, b => b.Size == AdSize.MediumRectangle);
+    }
+}
