@@ -75,12 +75,23 @@ public class MenuFlowTests
     {
         using var g = new GameWorld();
         g.StartApp();
+        g.Ads.Settings[AdFormat.Rewarded].Latency = 6; // the first rewarded ad takes a while to come
         g.Menu.Menu_Function("Mode_three");
-        g.Press("Night");
+        // Until a rewarded ad is there, the two are greyed and without their offer.
+        var night = g.Obj("WeatherSelectionPanel/Night").GetComponent<Button>()!;
+        var rain = g.Obj("WeatherSelectionPanel/Rain").GetComponent<Button>()!;
+        Assert.False(night.Interactable || rain.Interactable);
+        Assert.False(g.Shown("Night/Ad") || g.Shown("Rain/Ad"));
+        Assert.True(g.Shown("NightCaption"));
+        night.Click();
         g.Run(0.5);
         Assert.False(g.Store.HasKey("Weather"));
-        Assert.True(g.Shown("WeatherSelectionPanel"));
+        Assert.Null(g.Ads.Showing);
 
+        g.RunUntil(() => AdsController.Instance!._admobManager!._rewardedAd[0] is not null, 30);
+        double noticed = g.RunUntil(() => night.Interactable && rain.Interactable, 3);
+        Assert.True(noticed <= 2.05, $"noticed after {noticed} s");
+        Assert.True(g.Shown("Night/Ad") && g.Shown("Rain/Ad/Text"));
         g.HoldRewardedAd();
         g.Press("Rain");
         Assert.Equal(AdFormat.Rewarded, g.Ads.Showing?.Format);
@@ -98,8 +109,8 @@ public class MenuFlowTests
         g.Load("Menu");
         Assert.False(AdsController.Exists);
         g.Menu.Menu_Function("Mode_one");
-        g.Press("Night");
-        g.Run(0.2);
+        g.Run(2.5);
+        Assert.False(g.Obj("WeatherSelectionPanel/Night").GetComponent<Button>()!.Interactable); // no ad will ever come
         Assert.False(g.Store.HasKey("Weather"));
         g.Press("Day");
         Assert.True(g.Shown("Mode1"));
@@ -116,9 +127,9 @@ public class MenuFlowTests
         Assert.False(g.Menu.RMode2!.Interactable);
         Assert.True(g.Shown("Mode_two/RewardShowsMode2"));
 
-        g.Press("RewardShowsMode2");
-        g.Host.RunFrames(2);
-        Assert.False(g.Menu.RMode2.Interactable); // no ad was watched
+        // No ad yet: the lock's offer is greyed and its words hidden.
+        Assert.False(g.Obj("Mode_two/RewardShowsMode2").GetComponent<Button>()!.Interactable);
+        Assert.False(g.Shown("RewardShowsMode2/Hint"));
 
         g.HoldRewardedAd();
         g.Press("RewardShowsMode3");

@@ -81,6 +81,8 @@ public sealed class GameWorld : IDisposable
         Ads.WatchToEnd = true;
         RunUntil(() => AdsController.Exists && AdsController.Instance!._admobManager is { } m
             && m._rewardedAd.Length > 0 && m._rewardedAd[0] is { } ad && ad.CanShowAd(), capSeconds);
+        // Buttons that wait for a rewarded ad notice it at their next check.
+        RunUntil(() => World.FindComponents<RewardReadyCheck>().All(c => c.Ready), 3);
     }
 
     /// <summary>Runs until the full-screen ad on screen has gone and its close has been handled.</summary>

@@ -16,6 +16,9 @@ public sealed class RewardReadyCheck : Behaviour
 
     protected override void OnCreate() => RewardedBtn ??= GetComponent<Button>();
 
+    /// <summary>The guarded button takes clicks (a rewarded ad was ready when last checked).</summary>
+    public bool Ready => RewardedBtn is { Interactable: true };
+
     protected override void OnEnable()
     {
         if (RewardedBtn is null) return;

@@ -32,6 +32,10 @@ public abstract class LevelButtonBase : Behaviour
         {
             lockButton.RemoveAllListeners();
             lockButton.AddListener(LockHandler);
+            // While no ad is there to open it the lock's button is greyed and takes no click; the
+            // player is still told how the level opens.
+            if (LockOverlay.GetComponent<PointerTrigger>() is { } pointer)
+                pointer.PointerClick += _ => { if (!lockButton.Interactable && !IsOpen) SayLocked(); };
         }
         nam = Name;
         if (!int.TryParse(nam, NumberStyles.None, CultureInfo.InvariantCulture, out levelnum)) return;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
 using Fareway.Game.Ui;
@@ -406,6 +407,7 @@ public static class MenuScene
             var overlay = UiKit.BareButton(button.Object, lockName, new Vector2(320, 300), Vector2.Zero, watch, new Color(0, 0, 0, 190));
             UiKit.Picture(overlay.Object, "Lock", new Vector2(80, 80), new Vector2(0, -40), Color.White, "lock");
             UiKit.Label(overlay.Object, "Hint", "Watch an ad to unlock", new Vector2(300, 40), new Vector2(0, 60), 24);
+            overlay.Object.AddComponent<RewardReadyCheck>();
             overlay.Object.SetActive(locked);
             button.Interactable = !locked;
             UiKit.Caption(button.Object, caption, 34);
@@ -422,9 +424,25 @@ public static class MenuScene
         float x = -360;
         foreach (var (name, caption, color, rewarded) in looks)
         {
-            var b = UiKit.Button(panel, name, caption, new Vector2(320, 300), new Vector2(x, 20), () => menu.Menu_Function(name), color);
-            if (rewarded) UiKit.Label(b.Object, "Ad", "Watch an ad", new Vector2(300, 40), new Vector2(0, 110), 24).Color = new Color(240, 240, 240);
+            var at = new Vector2(x, 20);
             x += 360;
+            if (!rewarded)
+            {
+                UiKit.Button(panel, name, caption, new Vector2(320, 300), at, () => menu.Menu_Function(name), color);
+                continue;
+            }
+            // Greyed, without its offer, until a rewarded ad is there to watch. The caption lies over the
+            // button rather than under it, so it stays while the offer is hidden.
+            var b = UiKit.BareButton(panel, name, new Vector2(320, 300), at, () => menu.Menu_Function(name), color);
+            var offer = UiKit.Picture(b.Object, "Ad", new Vector2(220, 44), new Vector2(0, 110), new Color(20, 24, 34, 200));
+            offer.CornerRadius = 22;
+            var offerText = UiKit.Label(offer.Object, "Text", "Watch an ad", new Vector2(220, 44), Vector2.Zero, 24);
+            offerText.Color = new Color(240, 240, 240);
+            offerText.RaycastTarget = false;
+            b.Object.AddComponent<RewardReadyCheck>();
+            var label = UiKit.Label(panel, name + "Caption", caption, new Vector2(320, 80), at, 30);
+            label.Color = new Color(30, 30, 30);
+            label.RaycastTarget = false;
         }
         return panel;
     }
@@ -461,8 +479,17 @@ public static class MenuScene
             };
             var button = UiKit.BareButton(grid.Object, i.ToString(CultureInfo.InvariantCulture), new Vector2(150, 150), at, press, LevelFace);
             // The first child is the lock overlay; the taxi list hides it on open levels, the others keep it hidden.
+            // Its button offers a rewarded ad that opens the level: greyed, its padlock and offer hidden,
+            // until an ad is there to watch; a press on it meanwhile still says how the level opens.
             var overlay = UiKit.BareButton(button.Object, "Lock", new Vector2(150, 150), Vector2.Zero, () => { }, new Color(0, 0, 0, 170));
             UiKit.Picture(overlay.Object, "Padlock", new Vector2(48, 48), new Vector2(46, -46), Color.White, "lock");
+            var offer = UiKit.Picture(overlay.Object, "Ad", new Vector2(64, 30), new Vector2(-40, 50), UiKit.ButtonColor);
+            offer.CornerRadius = 15;
+            var offerText = UiKit.Label(offer.Object, "Text", "AD", new Vector2(64, 30), Vector2.Zero, 20);
+            offerText.Color = new Color(30, 30, 30);
+            offerText.RaycastTarget = false;
+            overlay.Object.AddComponent<PointerTrigger>();
+            overlay.Object.AddComponent<RewardReadyCheck>();
             overlay.Object.SetActive(mode == Mode.Taxi);
             // White numbers stay readable on the open face and over the lock picture alike.
             UiKit.Caption(button.Object, (i + 1).ToString(CultureInfo.InvariantCulture), 56).Color = Color.White;

@@ -200,8 +200,15 @@ public class LockedLevelNoteTests
         using var g = new GameWorld();
         g.Load("Menu");
         g.Menu.Mode1!.SetActive(true);
+        g.Run(0.5); // the list slides in
+        // No rewarded ad to open it with: the lock's button is greyed, and a tap on it still says why.
+        Assert.False(g.Obj("Mode1/Levels/2/Lock").GetComponent<Button>()!.Interactable);
+        var at = g.Obj("Mode1/Levels/2/Lock").GetComponent<UiRect>()!.WorldRect.Center;
+        g.World.Input.SetPointerPosition(at);
+        g.World.Input.SetPointerButton(PointerButton.Left, true);
         g.Host.RunFrames(1);
-        g.Press("Mode1/Levels/2/Lock");
+        g.World.Input.SetPointerButton(PointerButton.Left, false);
+        g.Host.RunFrames(1);
         Assert.True(g.Shown("Mode1/LockedNote"));
         Assert.Equal("Level 3 is locked: win level 2 to open it.", g.Obj("Mode1/LockedNote/Text").GetComponent<TextLabel>()!.Text);
         g.Run(5);
