@@ -34,6 +34,7 @@ public static class Sprites
         ["timer"] = Clock,
         ["home"] = Home,
         ["pedal"] = Pedal,
+        ["wifi_off"] = WifiOff,
     };
 
     public static IEnumerable<string> Names => Shapes.Keys;
@@ -83,6 +84,20 @@ public static class Sprites
         var body = new Rectangle(P(r, -0.7f, -0.1f).X, P(r, 0, -0.1f).Y, s * 1.4f, s * 1.05f);
         Raylib.DrawRectangleRounded(body, 0.25f, 6, c);
         Raylib.DrawCircleV(P(r, 0, 0.35f), s * 0.14f, Shade(c, 0.5f));
+    }
+
+    /// <summary>The signal's arcs over a dot, struck through: no connection.</summary>
+    static void WifiOff(Rect r, Raylib_cs.Color c)
+    {
+        float s = Side(r) * 0.5f;
+        var foot = P(r, 0, 0.6f);
+        Raylib.DrawCircleV(foot, s * 0.14f, c);
+        for (int i = 1; i <= 3; i++)
+        {
+            float radius = s * 0.38f * i;
+            Raylib.DrawRing(foot, radius - s * 0.12f, radius, 225, 315, 16, c);
+        }
+        Raylib.DrawLineEx(P(r, -0.85f, -0.85f), P(r, 0.85f, 0.85f), s * 0.16f, c);
     }
 
     static void Star(Rect r, Raylib_cs.Color c)

@@ -167,6 +167,15 @@ public sealed class Transform
 
     public int SiblingIndex => Parent is null ? Object.World.RootIndexOf(Object) : Parent._children.IndexOf(this);
 
+    /// <summary>Moves this transform to the end of its parent's children, where later children are walked (and drawn) last.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is null || Parent._children[^1] == this) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+        Parent.MarkDirty();
+    }
+
     internal void DetachChild(Transform child) => _children.Remove(child);
 
     /// <summary>Told when this transform moves, directly or with a parent: the physics watches its scenery so.</summary>

@@ -24,6 +24,13 @@ public static class BootScene
         ads._admobManager = manager;
         ConfigureUnits(manager);
         BuildAdPanels(adsObject, ads);
+        BuildPluginCanvas(scene, ads);
+
+        // The tracking gate: it opens the splash once the system has answered on tracking. A desktop
+        // never answers ("not determined"), so here it only reports, and the link below moves on.
+        var att = scene.Create("ATTAcess");
+        att.AddComponent<AttPermissionRequest>();
+        att.AddComponent<ATTAcess>();
 
         Parts.StartUpServices.Build(scene);
 
@@ -103,6 +110,37 @@ public static class BootScene
         cookie.SetActive(false);
 
         BuildTestPanel(canvas.Object, adsObject);
+    }
+
+    /// <summary>
+    /// The services' overlay, kept for the run: the notice that the computer is offline, checked once as
+    /// the game starts and again on "Try again". The game plays on without a connection; only ads and the
+    /// rewards they bring wait for one.
+    /// </summary>
+    static void BuildPluginCanvas(Scene scene, AdsController ads)
+    {
+        var holder = scene.Create("PluginManager");
+        var plugins = holder.AddComponent<PluginManager>();
+        var canvas = holder.CreateChild(PluginManager.CanvasName).AddComponent<Canvas>();
+        canvas.SortOrder = 950; // over the game and the ad service's panels, under a full-screen ad
+
+        var panel = UiKit.Panel(canvas.Object, "InternetCheckPanel", new Color(0, 0, 0, 170));
+        var box = UiKit.Panel(panel, "Box", new Color(245, 246, 250), 0);
+        box.GetComponent<UiRect>()!.Centered(new Vector2(660, 330));
+        box.GetComponent<Image>()!.CornerRadius = 16;
+        var ink = new Color(30, 40, 60);
+        UiKit.Picture(box, "Icon", new Vector2(64, 64), new Vector2(0, -110), new Color(200, 70, 60), "wifi_off");
+        UiKit.Label(box, "Title", "No internet connection", new Vector2(600, 50), new Vector2(0, -50), 34).Color = ink;
+        UiKit.Label(box, "Body", "You can play on. Ads, and the night, rain and unlocks they bring, come back with a connection.",
+            new Vector2(580, 80), new Vector2(0, 20), 23).Color = ink;
+        UiKit.Button(box, "InternetRetry", "Try again", new Vector2(220, 60), new Vector2(-125, 110), ads.Check);
+        UiKit.Button(box, "InternetPlayOffline", "Play offline", new Vector2(220, 60), new Vector2(125, 110), () => panel.SetActive(false),
+            new Color(210, 214, 222));
+        panel.SetActive(false);
+
+        ads.CheckInternetConnectivity = true;
+        ads.InternetCheck.panel = panel;
+        plugins.OnValidate();
     }
 
     /// <summary>The developer's panel of test buttons (F9 in the menu when its switch is on).</summary>
