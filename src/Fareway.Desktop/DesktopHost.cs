@@ -35,6 +35,26 @@ public static class DesktopHost
         return 0;
     }
 
+    /// <summary>
+    /// What the world hears of the window going away and coming back: the app's pause, which every
+    /// component and the services (the ad network's app-state notices among them) are told of.
+    /// </summary>
+    internal static void ApplyFocusChange(World world, FocusChange change)
+    {
+        switch (change)
+        {
+            case FocusChange.WentAway:
+                world.Log.Write("window: away (focus lost or minimised); the game is paused");
+                world.Input.ReleaseAll();
+                world.SetPaused(true);
+                break;
+            case FocusChange.CameBack:
+                world.Log.Write("window: back; the game runs on");
+                world.SetPaused(false);
+                break;
+        }
+    }
+
     /// <summary>Runs frames until the window is closed or the world quits.</summary>
     static void Loop(World world, DesktopWindow window)
     {
@@ -52,17 +72,14 @@ public static class DesktopHost
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                 DesktopWindow.ToggleFullscreen();
 
-            switch (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
+            var change = focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            ApplyFocusChange(world, change);
+            switch (change)
             {
                 case FocusChange.WentAway:
-                    world.Log.Write("window: away (focus lost or minimised); the game is paused");
-                    world.Input.ReleaseAll();
-                    world.SetPaused(true);
                     window.Audio?.Suspend(true);
                     break;
                 case FocusChange.CameBack:
-                    world.Log.Write("window: back; the game runs on");
-                    world.SetPaused(false);
                     window.Audio?.Suspend(false);
                     window.Input.ForgetPointer();
                     dt = 0; // the time away is not game time
