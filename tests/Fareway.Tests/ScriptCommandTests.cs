@@ -62,6 +62,7 @@ public class ScriptCommandTests
     [Theory]
     [InlineData("tour.script", 13)]
     [InlineData("ads.script", 24)]
+    [InlineData("ads-readiness.script", 12)]
     [InlineData("proving-drive.script", 2)]
     [InlineData("other-street.script", 10)]
     [InlineData("held-throttle.script", 7)]

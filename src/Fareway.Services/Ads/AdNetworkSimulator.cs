@@ -99,13 +99,20 @@ public sealed class AdNetworkSimulator : IWorldSystem
         var behaviour = Settings[format].Copy();
         if (behaviour.Timeout) return;
         bool filled = _random.NextDouble() < behaviour.Fill;
+        bool online = Online;
         Enqueue(behaviour.Latency, () =>
         {
             if (string.IsNullOrWhiteSpace(unitId)) { done(null, new AdError("Invalid ad unit id.", "no unit")); return; }
+            if (!online) { done(null, OfflineError); return; }
             if (!filled) { done(null, new AdError("No fill.", "simulated: no ad to serve")); return; }
             done(new FullScreenAd(this, format, unitId, Clock, behaviour), null);
         });
     }
+
+    /// <summary>A request made while the computer has no network fails, as a real one would.</summary>
+    bool Online => _world.Devices.IsInternetReachable;
+
+    static readonly AdError OfflineError = new("Network error.", "simulated: no internet connection");
 
     public BannerView CreateBanner(string unitId, AdSize size, AdPosition position)
     {
@@ -121,9 +128,11 @@ public sealed class AdNetworkSimulator : IWorldSystem
         var behaviour = Settings[AdFormat.Banner].Copy();
         if (behaviour.Timeout) return;
         bool filled = _random.NextDouble() < behaviour.Fill;
+        bool online = Online;
         Enqueue(behaviour.Latency, () =>
         {
             if (view.Destroyed) return;
+            if (!online) { view.Loaded = false; view.RaiseFailed(OfflineError); return; }
             if (!filled) { view.Loaded = false; view.RaiseFailed(new AdError("No fill.", "simulated: no ad to serve")); return; }
             view.Loaded = true;
             BannersChanged();

@@ -32,6 +32,33 @@ public class AdNetworkSimulatorTests
     }
 
     [Fact]
+    public void Without_a_connection_loads_fail_with_a_network_error_and_banners_stay_empty()
+    {
+        var devices = new Fareway.Engine.Devices.RecordingDevices { IsInternetReachable = false };
+        var world = new World(new WorldOptions { Devices = devices });
+        world.Scenes.Register("Empty", _ => { });
+        world.Scenes.Load("Empty");
+        world.ApplyPending();
+        var net = new AdNetworkSimulator(world, new AdSimulatorSettings());
+        AdError? error = null;
+        net.Load(AdFormat.Rewarded, "unit", new AdRequest(), (_, e) => error = e);
+        var banner = net.CreateBanner("unit", AdSize.Banner, AdPosition.Top);
+        AdError? bannerError = null;
+        banner.OnBannerAdLoadFailed += e => bannerError = e;
+        banner.LoadAd(new AdRequest());
+        for (int i = 0; i < 40; i++) world.Step(1.0 / 60);
+        Assert.Equal("Network error.", error?.Message);
+        Assert.Equal("Network error.", bannerError?.Message);
+        Assert.Empty(net.VisibleBanners);
+
+        devices.IsInternetReachable = true; // back online: the next request is served
+        FullScreenAd? ad = null;
+        net.Load(AdFormat.Rewarded, "unit", new AdRequest(), (a, _) => ad = a);
+        for (int i = 0; i < 40; i++) world.Step(1.0 / 60);
+        Assert.NotNull(ad);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_fills()
     {
         string Run()
