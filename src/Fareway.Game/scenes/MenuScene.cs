@@ -434,6 +434,7 @@ public static class MenuScene
             // Greyed, without its offer, until a rewarded ad is there to watch. The caption lies over the
             // button rather than under it, so it stays while the offer is hidden.
             var b = UiKit.BareButton(panel, name, new Vector2(320, 300), at, () => menu.Menu_Function(name), color);
+            b.Colors = ButtonColors.Default with { Disabled = new Color(120, 124, 132) }; // greyed, not see-through
             var offer = UiKit.Picture(b.Object, "Ad", new Vector2(220, 44), new Vector2(0, 110), new Color(20, 24, 34, 200));
             offer.CornerRadius = 22;
             var offerText = UiKit.Label(offer.Object, "Text", "Watch an ad", new Vector2(220, 44), Vector2.Zero, 24);
