@@ -1,9 +1,12 @@
+using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Play;
 using Fareway.Game.Stunt;
 using Fareway.Game.Tests.GamePlay;
 using Fareway.Kits.Vehicles;
+using Fareway.Services.Ads;
+using Fareway.Testing.Stunt;
 using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.Stunt;
@@ -152,6 +155,55 @@ public class StuntTests
         Assert.False(s.Sm.Pause_Panel!.ActiveSelf);
         Assert.Contains(s.G.Events, e => e.Name == "user_clicked_game_pause_button");
         Assert.Contains(s.G.Events, e => e.Name == "user_clicked_resume_button");
+    }
+
+    [Fact]
+    public void The_pause_holds_the_car_the_course_clock_the_ghost_and_a_slow_motion_zone_while_its_loading_panel_and_ad_run()
+    {
+        using var s = new StuntWorld(0, withAds: true);
+        var net = AdsController.Instance!._admobManager!;
+        s.World.Service<AdNetworkSimulator>().Settings[AdFormat.Interstitial].Fill = 0;
+        // A saved best run, so a ghost drives beside the car.
+        var best = new GhostRun { Course = 0, Signature = StuntCourses.Signature(StuntCourses.All[0]), Vehicle = 1, Time = 60 };
+        for (int i = 0; i < 600; i++) best.Poses.Add(new Pose(new Vector3(4, 8, -i), Quaternion.Identity));
+        GhostFiles.Save(s.World, best);
+        s.Load(0);
+        s.Sm.Object.AddComponent<StuntAutopilot>();
+        var clock = s.Car.GetComponent<StuntClock>()!;
+        var ghost = s.World.FindComponent<GhostCar>()!;
+        var controller = s.Car.GetComponent<CarController>()!;
+        s.RunUntil(() => clock.Elapsed > 2, 30);
+        s.Touch(s.Zone("SlowMo"));
+        s.Run(0.5);
+        Assert.False(controller.Enabled);
+
+        s.G.Press("Pause");
+        var at = s.Car.Transform.Position;
+        float elapsed = clock.Elapsed;
+        var ghostAt = ghost.Current.Position;
+        int interstitials = net.InterstitialShowRequests;
+        Assert.True(s.G.Shown("LoadingAds"));
+        s.Run(2.1);
+        Assert.False(s.G.Shown("LoadingAds"));
+        Assert.Equal(interstitials + 1, net.InterstitialShowRequests);
+        s.Run(3);
+        Assert.Equal(at, s.Car.Transform.Position);
+        Assert.Equal(elapsed, clock.Elapsed);
+        Assert.Equal(ghostAt, ghost.Current.Position);
+        Assert.False(controller.Enabled, "the zone's second without control is held too");
+        Assert.Equal(1f, s.World.Time.TimeScale);
+
+        // The zone's last half second runs after the pause, then the jump goes on in slow motion.
+        s.G.Press("Pause_Panel/Resume");
+        s.Run(0.4);
+        Assert.False(controller.Enabled);
+        s.Run(0.2);
+        Assert.True(controller.Enabled);
+        Assert.Equal(0.3f, s.World.Time.TimeScale);
+        Assert.True(clock.Elapsed > elapsed);
+        Assert.NotEqual(at, s.Car.Transform.Position);
+        Assert.NotEqual(ghostAt, ghost.Current.Position);
+        Assert.Empty(s.World.Errors);
     }
 
     [Fact]

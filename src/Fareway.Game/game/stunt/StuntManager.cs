@@ -126,24 +126,29 @@ public sealed class StuntManager : Behaviour
         switch (btn)
         {
             case "Menu":
-                StartRoutine(LoadAdsMain());
+                StartRoutine(LoadAdsMain()).ThroughPause();
                 Event("user_clicked_home_button");
                 World.Scenes.Load(0);
                 break;
             case "Restart":
-                StartRoutine(LoadAdsGLI());
+                StartRoutine(LoadAdsGLI()).ThroughPause();
                 World.Scenes.Load(World.Scenes.ActiveName);
                 World.Time.TimeScale = 1f;
                 Event("user_clicked_restart_button");
                 break;
             case "Pause":
-                StartRoutine(LoadAdsGWFP());
+                // The panel's own loading and ad sequence runs; the car, the course clock, the ghost and
+                // the slow-motion zones stand still behind it. The time scale stays as it was, so a pause
+                // in the middle of a slow-motion jump comes back to it.
+                StartRoutine(LoadAdsGWFP()).ThroughPause();
                 Pause_Panel?.SetActive(true);
+                World.GameplayPaused = true;
                 World.Audio.GlobalPause = true;
                 Event("user_clicked_game_pause_button");
                 break;
             case "Resume":
                 Pause_Panel?.SetActive(false);
+                World.GameplayPaused = false;
                 World.Time.TimeScale = 1f;
                 World.Audio.GlobalPause = false;
                 if (Ads is { } ads)
@@ -201,7 +206,7 @@ public sealed class StuntManager : Behaviour
         AdsController.Instance?.ShowRewardedAd_Admob(0, RainFn);
     }
 
-    public void GLI() => StartRoutine(LoadAdsGLI());
+    public void GLI() => StartRoutine(LoadAdsGLI()).ThroughPause();
 
     // ---- loading panels before an interstitial ----
 
