@@ -145,7 +145,10 @@ public sealed class PhysicsSystem : IWorldSystem
         {
             var c = _queuedColliders[i];
             c.Slot.Queued = false;
-            Guard(c, () => Rehome(c));
+            // Written out rather than through Guard: a collider shown or hidden mid-game (a pick-up taken)
+            // would otherwise cost a closure each time.
+            try { Rehome(c); }
+            catch (Exception ex) { _world.ReportException($"physics of {c}", ex); }
         }
         _queuedColliders.Clear();
         foreach (var b in _massDirty)

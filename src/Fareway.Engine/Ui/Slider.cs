@@ -79,7 +79,8 @@ public sealed class Slider : UiBehaviour
         if (v == _value) { ShowValue(); return; }
         _value = v;
         ShowValue();
-        if (notify) _changed.Raise(World, v, $"value-changed listener of {this}");
+        // The context is only written out for listeners to be told: a gauge set every frame by code makes no garbage.
+        if (notify && _changed.Count > 0) _changed.Raise(World, v, $"value-changed listener of {this}");
     }
 
     void ShowValue()

@@ -84,7 +84,7 @@ public sealed class CheckPoint : Behaviour
                 break;
             case "Go_Fast":
                 Go_Fast?.SetActive(true);
-                StartRoutine(AnimOff());
+                Begin(ZoneRoutine.AnimOff);
                 break;
             case "NoS":
                 ShowNitroButton();
@@ -93,11 +93,11 @@ public sealed class CheckPoint : Behaviour
                 break;
             case "SlowMo":
                 SetControls(false);
-                StartRoutine(SlowMo());
+                Begin(ZoneRoutine.SlowMo);
                 break;
             case "SlowMo_Stunt":
                 SetControls(false);
-                StartRoutine(SlowMo_Stunt());
+                Begin(ZoneRoutine.SlowMo_Stunt);
                 break;
         }
     }
@@ -107,26 +107,94 @@ public sealed class CheckPoint : Behaviour
         if (_controller is not null) _controller.Enabled = on;
     }
 
-    IEnumerator AnimOff()
+    // ---- the zones' routines ----
+    // A course crosses a zone every few seconds, and a started routine leaves its handle, its iterator
+    // and its waits behind: the zones' routines run instead on a few slots stepped with the car, with
+    // the routines' timing (each wait in game time, ending on the first frame at least that long after
+    // it began, held by the game's pause, ended when the car is hidden).
+
+    enum ZoneRoutine : byte { None, AnimOff, SlowMo, SlowMo_Stunt }
+
+    struct Running
     {
-        yield return Wait.Seconds(0.8f);
-        Go_Fast?.SetActive(false);
+        public ZoneRoutine Kind;
+        public int Waits;      // waits left, the one under way included
+        public double Left;    // game seconds left of the wait under way
+        public int From;       // the frame the wait began on: it is first looked at the frame after
     }
 
-    IEnumerator SlowMo()
+    // Overlapping zones each keep their own routine, as started routines would; more at once than
+    // there are slots is not met on the courses, and still runs (as a started routine).
+    readonly Running[] _running = new Running[6];
+
+    void Begin(ZoneRoutine kind)
     {
-        yield return Wait.Seconds(0.5f);
-        yield return Wait.Seconds(0.5f);
-        SetControls(true);
-        World.Time.TimeScale = 0.3f;
+        var (waits, seconds) = Waits(kind);
+        for (int i = 0; i < _running.Length; i++)
+        {
+            if (_running[i].Kind != ZoneRoutine.None) continue;
+            _running[i] = new Running { Kind = kind, Waits = waits, Left = seconds, From = Time.FrameCount };
+            return;
+        }
+        StartRoutine(Started(kind));
     }
 
-    IEnumerator SlowMo_Stunt()
+    static (int Waits, float Seconds) Waits(ZoneRoutine kind) => kind switch
     {
-        yield return Wait.Seconds(0.5f);
-        yield return Wait.Seconds(0.5f);
-        SetControls(true);
-        World.Time.TimeScale = 1f;
+        ZoneRoutine.AnimOff => (1, 0.8f),
+        _ => (2, 0.5f),
+    };
+
+    IEnumerator Started(ZoneRoutine kind)
+    {
+        var (waits, seconds) = Waits(kind);
+        for (int i = 0; i < waits; i++) yield return Wait.Seconds(seconds);
+        End(kind);
+    }
+
+    protected override void OnUpdate()
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < _running.Length; i++)
+        {
+            ref var r = ref _running[i];
+            if (r.Kind == ZoneRoutine.None || r.From == frame) continue;
+            r.Left -= Time.FrameDeltaTime;
+            if (r.Left > 1e-6) continue;
+            if (--r.Waits > 0)
+            {
+                r.Left = Waits(r.Kind).Seconds;
+                r.From = frame;
+                continue;
+            }
+            var kind = r.Kind;
+            r.Kind = ZoneRoutine.None;
+            End(kind);
+        }
+    }
+
+    protected override void OnDisable() => Array.Clear(_running);
+
+    /// <summary>The last step of each zone routine.</summary>
+    void End(ZoneRoutine kind)
+    {
+        switch (kind)
+        {
+            // AnimOff: the speed sign has shown for its moment.
+            case ZoneRoutine.AnimOff:
+                Go_Fast?.SetActive(false);
+                break;
+            // SlowMo: the car has flown a second without control; the world goes on at 0.3 speed.
+            case ZoneRoutine.SlowMo:
+                SetControls(true);
+                World.Time.TimeScale = 0.3f;
+                break;
+            // SlowMo_Stunt: out of slow motion.
+            case ZoneRoutine.SlowMo_Stunt:
+                SetControls(true);
+                World.Time.TimeScale = 1f;
+                break;
+        }
     }
 
     IEnumerator FinishStage()

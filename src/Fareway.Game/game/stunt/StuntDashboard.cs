@@ -19,6 +19,12 @@ public sealed class StuntDashboard : Behaviour
     public Image? ProgressFill;
     public CourseLayout? Layout;
 
+    /// <summary>
+    /// HUD parts that first show on the way down the course (the speed sign, the nitro button at the
+    /// first refill), each listed after the parts it sits in.
+    /// </summary>
+    public List<SceneObject> ShownOnTheWay = new();
+
     CarController? _seat;
     Vehicle? _car;
     StuntClock? _clock;
@@ -46,6 +52,20 @@ public sealed class StuntDashboard : Behaviour
     {
         _ = s_timeTexts.Value;
         _ = s_distanceTexts.Value;
+    }
+
+    // The UI makes its record of a part the first time it draws it: each part that shows on the way is
+    // drawn once now, shown for no frame, so the course's first speed sign and refill make no garbage.
+    protected override void OnStart()
+    {
+        Span<bool> was = stackalloc bool[ShownOnTheWay.Count];
+        for (int i = 0; i < ShownOnTheWay.Count; i++)
+        {
+            was[i] = ShownOnTheWay[i].ActiveSelf;
+            ShownOnTheWay[i].SetActive(true);
+        }
+        World.Ui.DrawList();
+        for (int i = ShownOnTheWay.Count - 1; i >= 0; i--) ShownOnTheWay[i].SetActive(was[i]);
     }
 
     void Find()

@@ -104,6 +104,7 @@ public static class StuntHud
         keys.EngineStart = engine;
 
         Overlay(scene, sm, keys);
+        dash.ShownOnTheWay.AddRange([goFast.Object, controls, nos.Object]);
         return new Parts(nos.Object, goFast.Object);
     }
 
