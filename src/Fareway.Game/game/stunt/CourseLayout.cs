@@ -109,11 +109,16 @@ public sealed class CourseLayout
         float stepAngle = p.Angle / steps;
         float chord = 2 * p.Radius * MathF.Sin(MathF.Abs(stepAngle) * MathUtil.Deg2Rad / 2);
         float speed = p.Speed > 0 ? p.Speed : MathF.Sqrt(5f * p.Radius);
+        // A steep bank leans in over the first slabs and out over the last, so its edges meet the
+        // flat road with no step to trip a wheel.
+        float lean = MathF.Min(3, steps / 2f);
         for (int i = 0; i < steps; i++)
         {
             // Right is a negative yaw (yaw -90 faces east).
             float mid = _yaw - stepAngle / 2;
-            SlabBanked($"Turn_{index}_{i}", _at, mid, chord + 0.6f, p.Angle > 0 ? p.Bank : -p.Bank);
+            float share = MathF.Min(1, MathF.Min(i + 1, steps - i) / (lean + 1));
+            float bank = (p.Angle > 0 ? -p.Bank : p.Bank) * share;
+            SlabBanked($"Turn_{index}_{i}", _at, mid, chord + 0.6f, bank);
             Advance(Forward(mid) * chord, speed, false);
             _yaw -= stepAngle;
         }
