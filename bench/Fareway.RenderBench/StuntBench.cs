@@ -93,6 +93,8 @@ static class StuntBench
                 var inSight = new List<double>();
                 var sceneOnly = new List<double>();
                 var uiOnly = new List<double>();
+                var empty = new List<double>();
+                var stepOnly = new List<double>();
                 const int Block = 50;
                 for (int done = 0; done < frames; done += Block)
                 {
@@ -101,6 +103,8 @@ static class StuntBench
                     // Where ours spends more than the bare loop: the 3D scene alone (sky, batches, the car) without the step and the UI.
                     sceneOnly.AddRange(CityBench.Time(Block, () => { Raylib_cs.Raylib.BeginDrawing(); scene.Draw(world, 1280, 720); Raylib_cs.Raylib.EndDrawing(); }));
                     uiOnly.AddRange(CityBench.Time(Block, () => { Raylib_cs.Raylib.BeginDrawing(); window.Ui.Draw(world, window.Letterbox, window.RealTime); Raylib_cs.Raylib.EndDrawing(); }));
+                    empty.AddRange(CityBench.Time(Block, () => { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }));
+                    stepOnly.AddRange(CityBench.Time(Block, () => world.Step(1 / 60.0)));
                 }
                 Frame(world, window);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -116,7 +120,7 @@ static class StuntBench
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} our frame: median {o:0.00} ms (p90 {CityBench.Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {uiBytes:0} by the UI, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} the 3D scene alone (sky, batches, the car; no step, no UI): median {Median(sceneOnly):0.00} ms; the HUD alone: median {Median(uiOnly):0.00} ms"));
+                    $"{view.Name,-6} the 3D scene alone (sky, batches, the car; no step, no UI): median {Median(sceneOnly):0.00} ms; the HUD alone: median {Median(uiOnly):0.00} ms, of which an empty frame {Median(empty):0.00} ms; the step alone: median {Median(stepOnly):0.000} ms"));
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} bare loop, the same batches in sight: median {s:0.00} ms ({bare.DrawnInSight} draws); ratio ours / bare {o / s:0.00}   goal <= 1.2"));
                 Figure.AtMost($"stunt.{view.Name}.frame_ms", o, 12);
