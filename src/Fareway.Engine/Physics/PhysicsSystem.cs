@@ -30,6 +30,9 @@ public sealed class PhysicsSystem : IWorldSystem
         public RigidBody? Rigid;
         public int Serial;
         public bool Queued, MassDirty;
+        /// <summary>Whether the library may list contacts on it: always for a dynamic body; for a kinematic one
+        /// until its list is seen empty (one made while it was dynamic lasts until the two part).</summary>
+        public bool MayHoldContacts;
         public int SyncedVersion;
         public List<Collider>? Colliders;
     }
@@ -202,6 +205,7 @@ public sealed class PhysicsSystem : IWorldSystem
         rb = Jw.CreateRigidBody();
         rb.DeactivationTime = TimeSpan.MaxValue;
         rb.Tag = b;
+        b.Slot.MayHoldContacts = true;
         if (b.Slot.Serial == 0) b.Slot.Serial = ++_serials;
         b.Slot.Rigid = rb;
         b.Slot.Colliders ??= new List<Collider>();
@@ -406,6 +410,7 @@ public sealed class PhysicsSystem : IWorldSystem
         // Held still when taken, and released at rest: a car let go of at a start point must not
         // carry whatever it was doing before.
         rb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.Slot.MayHoldContacts = true;
         rb.Velocity = JVector.Zero;
         rb.AngularVelocity = JVector.Zero;
         b.HasPendingPush = false;
@@ -531,7 +536,7 @@ public sealed class PhysicsSystem : IWorldSystem
         {
             if (b.MoveTarget is { } target)
             {
-                var com = target.Position + Vector3.Transform(b.CenterOfMass * t.LossyScale, target.Rotation);
+                var com = target.Position + ComOffset(b, target.Rotation);
                 rb.Velocity = J((com - V(rb.Position)) / dt);
                 rb.AngularVelocity = J(Mask(b, TurnRate(Q(rb.Orientation), target.Rotation, dt)));
                 b.MoveTarget = null;
@@ -576,11 +581,11 @@ public sealed class PhysicsSystem : IWorldSystem
         var rb = b.Slot.Rigid!;
         var t = b.Transform;
         var rot = Q(rb.Orientation);
-        var pos = V(rb.Position) - Vector3.Transform(b.CenterOfMass * t.LossyScale, rot);
+        var pos = V(rb.Position) - ComOffset(b, rot);
         var pose = new Pose(pos, rot);
         if (pose != b.CurrentPose)
         {
-            t.SetPositionAndRotation(pos, rot);
+            t.SetWorldPose(pos, rot);
             b.CurrentPose = pose;
         }
         b.Slot.SyncedVersion = t.Version;
@@ -591,8 +596,15 @@ public sealed class PhysicsSystem : IWorldSystem
     static void SetRigidPose(Body b, RigidBody rb, Pose pose)
     {
         rb.Orientation = JQ(pose.Rotation);
-        rb.Position = J(pose.Position + Vector3.Transform(b.CenterOfMass * b.Transform.LossyScale, pose.Rotation));
+        rb.Position = J(pose.Position + ComOffset(b, pose.Rotation));
     }
+
+    /// <summary>
+    /// From the object's origin to the body's centre of mass, in world space. Most bodies (traffic, crates)
+    /// keep it at the origin, and their scale is then never looked up.
+    /// </summary>
+    static Vector3 ComOffset(Body b, Quaternion rotation) =>
+        b.CenterOfMass == Vector3.Zero ? Vector3.Zero : Vector3.Transform(b.CenterOfMass * b.Transform.LossyScale, rotation);
 
     // ---- triggers and contacts ----
 
@@ -632,7 +644,16 @@ public sealed class PhysicsSystem : IWorldSystem
         _current.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
-            foreach (var arbiter in _bodies[i].Slot.Rigid!.Contacts)
+            // The library makes contacts only where a dynamic body takes part, and lists each on both its
+            // bodies (a pair found twice is kept once below): thirty traffic cars need not be asked.
+            ref var slot = ref _bodies[i].Slot;
+            if (_bodies[i].IsKinematic)
+            {
+                if (!slot.MayHoldContacts) continue;
+                if (slot.Rigid!.Contacts.Count == 0) { slot.MayHoldContacts = false; continue; }
+            }
+            else slot.MayHoldContacts = true;
+            foreach (var arbiter in slot.Rigid!.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
                 if (data.UsageMask == 0) continue;
@@ -680,6 +701,7 @@ public sealed class PhysicsSystem : IWorldSystem
     void FindKinematicTriggerTouches()
     {
         var tree = Jw.DynamicTree;
+        _triggerBoxCount = -1; // gathered when the first kinematic body asks
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -713,23 +735,51 @@ public sealed class PhysicsSystem : IWorldSystem
                 }
             }
         }
+        // Nothing of this step's scene is held on to.
+        if (_triggerBoxCount > 0) Array.Clear(_triggerBoxes, 0, _triggerBoxCount);
+    }
+
+    // The boxes of the triggers a kinematic body can meet (those not on a dynamic body), gathered once a
+    // step side by side: thirty traffic cars each looking over ten triggers then read one short array.
+    struct TriggerBox
+    {
+        public JBoundingBox Box;
+        public Collider Collider;
+        public RigidBodyShape Shape;
+        public RigidBody Rigid;
+    }
+
+    TriggerBox[] _triggerBoxes = new TriggerBox[16];
+    int _triggerBoxCount;
+
+    void GatherTriggerBoxes()
+    {
+        if (_triggerBoxes.Length < _triggers.Count) _triggerBoxes = new TriggerBox[_triggers.Count * 2];
+        int n = 0;
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var oc = _triggers[t];
+            if (oc.Slot.Shape is not { } other || other.RigidBody is not { } orb || orb.MotionType == MotionType.Dynamic) continue;
+            _triggerBoxes[n++] = new TriggerBox { Box = other.WorldBoundingBox, Collider = oc, Shape = other, Rigid = orb };
+        }
+        _triggerBoxCount = n;
     }
 
     /// <summary>The triggers a kinematic body's plain collider overlaps, by their boxes first (a pair found twice is kept once).</summary>
     void FindTriggersTouching(Body body, Collider mine, RigidBodyShape shape)
     {
+        if (_triggerBoxCount < 0) GatherTriggerBoxes();
+        if (_triggerBoxCount == 0) return;
         var box = shape.WorldBoundingBox;
         var myRb = body.Slot.Rigid!;
-        for (int t = 0; t < _triggers.Count; t++)
+        for (int t = 0; t < _triggerBoxCount; t++)
         {
-            var oc = _triggers[t];
-            if (oc.Slot.Shape is not { } other) continue;
-            var orb = other.RigidBody;
-            if (orb is null || ReferenceEquals(orb, myRb) || orb.MotionType == MotionType.Dynamic) continue;
-            var ob = other.WorldBoundingBox;
+            ref var tb = ref _triggerBoxes[t];
+            ref var ob = ref tb.Box;
             if (box.Max.X < ob.Min.X || box.Min.X > ob.Max.X || box.Max.Y < ob.Min.Y || box.Min.Y > ob.Max.Y ||
                 box.Max.Z < ob.Min.Z || box.Min.Z > ob.Max.Z) continue;
-            if (NarrowPhase.Overlap(shape, other, myRb.Orientation, orb.Orientation, myRb.Position, orb.Position)) AddTouch(mine, oc, trigger: true);
+            if (ReferenceEquals(tb.Rigid, myRb)) continue;
+            if (NarrowPhase.Overlap(shape, tb.Shape, myRb.Orientation, tb.Rigid.Orientation, myRb.Position, tb.Rigid.Position)) AddTouch(mine, tb.Collider, trigger: true);
         }
     }
 
