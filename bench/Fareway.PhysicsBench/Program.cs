@@ -39,7 +39,7 @@ var times = scenarios.Select(_ => new List<double>()).ToArray();
 var bytes = new long[scenarios.Length];
 for (int round = 0; round < Rounds; round++)
 {
-    // Each in turn, a few hundred steps at a time, the order turned about every round.
+    // Each in turn, ten steps at a time, the order turned about every round.
     for (int j = 0; j < steps.Length; j++)
     {
         int k = round % 2 == 0 ? j : steps.Length - 1 - j;
@@ -369,6 +369,15 @@ static class Bare
 
     static ulong PairKey(ulong a, ulong b) => a < b ? (a << 32) | b : (b << 32) | a;
 
+    /// <summary>A body set up as our layer sets one up: friction 0.5, no bounce, its drag as the library's damping per step.</summary>
+    static void AsOurs(RigidBody b, float angularDrag)
+    {
+        b.Friction = 0.5f;
+        b.Restitution = 0;
+        if (b.MotionType == MotionType.Static) return;
+        b.Damping = (0, angularDrag * City.Dt / (1 + angularDrag * City.Dt));
+    }
+
     public static Action Make(bool kitCar)
     {
         var tally = Events.Next();
@@ -382,6 +391,7 @@ static class Bare
             var b = world.CreateRigidBody();
             b.MotionType = MotionType.Static;
             if (trigger) filter.Triggers.Add(shape);
+            AsOurs(b, 0);
             b.Position = J(at);
             b.Orientation = new JQuaternion(facing.X, facing.Y, facing.Z, facing.W);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -407,6 +417,7 @@ static class Bare
             b.AddShape(new BoxShape(City.TrafficSize.X, City.TrafficSize.Y, City.TrafficSize.Z));
             b.MotionType = MotionType.Kinematic;
             b.DeactivationTime = TimeSpan.MaxValue;
+            AsOurs(b, 0.05f);
             traffic[i] = b;
         }
 
@@ -422,6 +433,7 @@ static class Bare
         filter.Triggers.Add(carZone);
         car.SetMassInertia(handling.Mass);
         car.DeactivationTime = TimeSpan.MaxValue;
+        AsOurs(car, kitCar ? 0.3f : 0.05f); // the vehicle's angular drag, or a plain body's
         car.Position = J(City.CarStart + com + (kitCar ? new Vector3(0, 0.3f, 0) : Vector3.Zero));
         var rayCar = kitCar ? new RayCar(world, car, handling, filter.Triggers) : null;
 

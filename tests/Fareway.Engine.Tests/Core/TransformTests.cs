@@ -50,6 +50,38 @@ public sealed class TransformTests
         SameRotation(Yaw(45), child.Rotation);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_a_world_pose_in_one_go_gives_exactly_what_setting_rotation_and_position_gives(bool parented)
+    {
+        // The physics writes poses back in one go; bit for bit the same keeps the simulation repeatable.
+        SceneObject? parent = null;
+        if (parented)
+        {
+            parent = _w.CreateObject("Parent");
+            parent.Transform.LocalPosition = new Vector3(3, 1, -2);
+            parent.Transform.LocalRotation = MathUtil.FromEulerDegrees(10, 37, -5);
+            parent.Transform.LocalScale = new Vector3(1, 2, 1.5f);
+        }
+        var two = _w.CreateObject("Two", parent).Transform;
+        var one = _w.CreateObject("One", parent).Transform;
+        var wheel = _w.CreateObject("Wheel", one.Object).Transform;
+        var pos = new Vector3(12.3f, 0.71f, -40.2f);
+        var rot = new Quaternion(0.01f, 0.7f, -0.02f, 0.71f); // not quite normalised, as a solver leaves it
+
+        two.SetPositionAndRotation(pos, rot);
+        _ = wheel.Position; // cached, so the move must mark it
+        int version = one.Version, wheelVersion = wheel.Version;
+        one.SetWorldPose(pos, rot);
+
+        Assert.Equal(two.LocalPosition, one.LocalPosition);
+        Assert.Equal(two.LocalRotation, one.LocalRotation);
+        Assert.Equal(two.LocalToWorld, one.LocalToWorld);
+        Assert.True(one.Version > version && wheel.Version > wheelVersion);
+        Near(one.TransformPoint(Vector3.Zero), wheel.Position);
+    }
+
     [Fact]
     public void Moving_an_ancestor_moves_every_cached_descendant()
     {

@@ -75,6 +75,35 @@ public sealed class TouchTests
     }
 
     [Fact]
+    public void A_body_held_kinematic_and_let_go_again_ends_its_contact_and_begins_it_anew()
+    {
+        // Kinematic bodies' contact lists are passed over (the library lists a contact on its dynamic
+        // body too): a body taken and let go must still be heard leaving the ground and landing again.
+        Body box = null!;
+        var w = CoreKit.Loaded(s =>
+        {
+            s.Ground().Record(_calls);
+            box = s.DynamicBox("Box", new Vector3(0, 0.5f, 0));
+            box.Object.Record(_calls);
+        });
+        w.Steps(50);
+        Assert.Equal(new[] { "Box.Begin:Ground", "Ground.Begin:Box" }, Take().Order());
+        box.IsKinematic = true;
+        w.Steps(50);
+        Assert.Equal(new[] { "Box.End:Ground", "Ground.End:Box" }, Take().Order());
+        box.IsKinematic = false;
+        w.Steps(50);
+        Assert.Equal(new[] { "Box.Begin:Ground", "Ground.Begin:Box" }, Take().Order());
+        box.IsKinematic = true;
+        box.MoveTo(new Vector3(0, 5, 0), Quaternion.Identity);
+        w.Steps(3);
+        box.IsKinematic = false;
+        w.Steps(150);
+        Assert.Equal(new[] { "Box.End:Ground", "Ground.End:Box", "Box.Begin:Ground", "Ground.Begin:Box" }.Order(), Take().Order());
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void A_solid_child_collider_speaks_for_its_body_and_a_trigger_child_for_itself()
     {
         Body car = null!;
