@@ -20,7 +20,8 @@ using Jitter2.LinearMath;
 //   ours  our world stepped one fixed step, the same content as scene objects and behaviours
 // and each with the player's car a plain pushed body ("city") or a ray-cast car on four springs
 // ("kit": ours the vehicle kit, bare the least a ray-cast car does: four rays, springs, grip, a push).
-// Reported: median and 90th percentile per step, the ratio to bare, bytes allocated per step.
+// Reported: median, 10th and 90th percentile per step (the machine is shared: the 10th is the step with
+// the least disturbance), the ratio of the medians to bare, bytes allocated per step.
 
 const int Warm = 1500, Samples = 6000, Rounds = 600;
 
@@ -56,14 +57,14 @@ for (int round = 0; round < Rounds; round++)
 }
 
 double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
-double P90(List<double> xs) { var s = xs.Order().ToList(); return s[(int)(s.Count * 0.9)]; }
+double Pct(List<double> xs, double q) { var s = xs.Order().ToList(); return s[(int)(s.Count * q)]; }
 Console.WriteLine($"one 0.02 s step: {City.StaticCount} static boxes, {City.TrafficCars} kinematic traffic, {City.Zones.Length} trigger zones, " +
                   $"{City.Pickups.Length} pick-ups, the player's car with a trigger; {Samples} steps each ({Environment.ProcessorCount} cores)");
 for (int k = 0; k < scenarios.Length; k++)
 {
     double m = Median(times[k]);
     double bare = Median(times[k & ~1]);
-    Console.WriteLine($"  {scenarios[k].Name,-10} median {m,7:F1} µs   p90 {P90(times[k]),7:F1} µs   x{m / bare:F2} of bare   {(double)bytes[k] / Samples:F1} B/step");
+    Console.WriteLine($"  {scenarios[k].Name,-10} median {m,7:F1} µs   p10 {Pct(times[k], 0.1),6:F1}  p90 {Pct(times[k], 0.9),6:F1} µs   x{m / bare:F2} of bare   {(double)bytes[k] / Samples:F1} B/step");
 }
 foreach (int k in new[] { 1, 3 })
 {
