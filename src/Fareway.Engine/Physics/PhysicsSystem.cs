@@ -510,8 +510,11 @@ public sealed class PhysicsSystem : IWorldSystem
             if (t.Version == c.Slot.SyncedVersion) continue;
             c.Slot.SyncedVersion = t.Version;
             if (t.LossyScale != c.Slot.SyncedScale) { ColliderChanged(c); continue; }
-            rb.Position = J(t.Position);
-            rb.Orientation = JQ(t.Rotation);
+            // Each of the two re-files the shapes in the broad phase: a pick-up turning on the spot only turns.
+            var at = t.Position;
+            var turn = t.Rotation;
+            if (V(rb.Position) != at) rb.Position = J(at);
+            if (Q(rb.Orientation) != turn) rb.Orientation = JQ(turn);
         }
         _movedStatics.Clear();
         // Resized scenery is rebuilt now rather than a step late.
