@@ -23,7 +23,10 @@ using Jitter2.LinearMath;
 // Reported: median, 10th and 90th percentile per step (the machine is shared: the 10th is the step with
 // the least disturbance), the ratio of the medians to bare, bytes allocated per step.
 
-const int Warm = 1500, Samples = 6000, Rounds = 600;
+// Four worlds in one process take turns, which the game (one world) never does: the first steps of a
+// turn find the caches full of another world and are left out, so each figure is its own world's
+// steady step. (The cold step, after a frame's other work, is the in-game figure of GameBench.)
+const int Warm = 1500, Rounds = 100, Settle = 10, Kept = 50, Samples = Rounds * Kept;
 
 var scenarios = new (string Name, Func<Action> Make)[]
 {
@@ -40,13 +43,14 @@ var times = scenarios.Select(_ => new List<double>()).ToArray();
 var bytes = new long[scenarios.Length];
 for (int round = 0; round < Rounds; round++)
 {
-    // Each in turn, ten steps at a time, the order turned about every round.
+    // Each in turn, sixty steps at a time, the order turned about every round.
     for (int j = 0; j < steps.Length; j++)
     {
         int k = round % 2 == 0 ? j : steps.Length - 1 - j;
         var step = steps[k];
+        for (int i = 0; i < Settle; i++) step();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Samples / Rounds; i++)
+        for (int i = 0; i < Kept; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             step();
@@ -69,7 +73,7 @@ for (int k = 0; k < scenarios.Length; k++)
 foreach (int k in new[] { 1, 3 })
 {
     Console.WriteLine($"  {scenarios[k].Name}: {Events.Counts[k].Enters} trigger enters, {Events.Counts[k].Stays} stays, {Events.Counts[k].Begins} contact begins over all its steps " +
-                      $"(bare: {Events.Counts[k - 1].Enters}, {Events.Counts[k - 1].Stays}, {Events.Counts[k - 1].Begins}); {Events.Counts[k].Steps()} steps in {Warm + Samples} frames (bare {Events.Counts[k - 1].Steps()})");
+                      $"(bare: {Events.Counts[k - 1].Enters}, {Events.Counts[k - 1].Stays}, {Events.Counts[k - 1].Begins}); {Events.Counts[k].Steps()} steps in {Warm + Rounds * (Settle + Kept)} frames (bare {Events.Counts[k - 1].Steps()})");
 }
 Figure.RatioAtMost("physics.city_step_us", Median(times[1]), Median(times[0]), 1.5);
 Figure.RatioAtMost("physics.kit_step_us", Median(times[3]), Median(times[2]), 1.5);
