@@ -68,6 +68,11 @@ public static class MenuScene
         menu.LoadingAdPanel = BuildLoadingAdPanel(canvas);
         Parts.MenuProfile.Build(scene, menu, canvas);
         SavedProgressNotice.Build(canvas);
+
+        // The screens' titles stand at the top centre, where a banner ad shows: while one does, they sit below it.
+        var clearance = canvas.AddComponent<TopBannerClearance>();
+        foreach (var screen in canvas.Transform.Children)
+            if (screen.Object.FindChild("Heading")?.GetComponent<UiRect>() is { } heading) clearance.Rows.Add(heading);
     }
 
     static void SetLook(World world)

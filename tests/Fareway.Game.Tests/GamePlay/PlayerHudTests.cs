@@ -107,8 +107,25 @@ public class PlayerHudTests
     {
         using var p = new PlayWorld(level: 0);
         p.SkipToDriving();
+        p.Frames(1);
         Assert.True(p.Shown("KeyHelp"));
         Assert.Equal(1, p.Store.GetInt(SavedKeys.KeyHelpSeen));
+        // It stands aside: the middle of the screen, where the car and the road are, stays clear.
+        var card = p.Obj("KeyHelp").GetComponent<UiRect>()!.WorldRect;
+        Assert.False(card.Contains(new Vector2(640, 360)), $"the card covers the middle: {card}");
+        Assert.True(card.Right < 560, $"the card reaches the car: {card}");
+        // The card that came up on its own goes at the first driving key, and after a few seconds anyway.
+        Tap(p, Key.Up);
+        Assert.False(p.Shown("KeyHelp"));
+        p.Store.SetInt(SavedKeys.KeyHelpSeen, 0);
+        p.Frames(1);
+        Assert.True(p.Shown("KeyHelp"));
+        p.Run(6.2);
+        Assert.False(p.Shown("KeyHelp"));
+        // The card asked for with F1 stays while the player drives.
+        Tap(p, Key.F1);
+        Tap(p, Key.Left);
+        Assert.True(p.Shown("KeyHelp"));
         Tap(p, Key.F1);
         Assert.False(p.Shown("KeyHelp"));
         Tap(p, Key.F1);

@@ -1,3 +1,4 @@
+using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Ui;
 using Fareway.TestKit;
@@ -23,5 +24,26 @@ public class TopBannerTests
         p.Frames(1);
         Assert.Equal(0, TopBannerClearance.TopBannerHeight());
         Assert.Equal(12, rows[0].WorldRect.Top, 1);
+    }
+
+    [Fact]
+    public void The_menu_screens_titles_sit_below_a_top_banner_while_it_shows()
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        g.RunUntil(() => TopBannerClearance.TopBannerHeight() > 0, 10);
+        g.Run(0.1);
+        float banner = TopBannerClearance.TopBannerHeight();
+        var titles = new[] { "Vehicle_Selection/Heading", "Mode_selection/Heading", "WeatherSelectionPanel/Heading", "Mode1/Heading", "Mode2/Heading", "Mode3/Heading" };
+        foreach (var title in titles)
+        {
+            var rect = g.Obj(title).GetComponent<UiRect>()!;
+            Assert.True(rect.WorldRect.Top >= banner, $"{title} starts at {rect.WorldRect.Top:0} under a {banner:0} px banner");
+        }
+
+        AdsController.Instance!.HideAllBanners_Admob();
+        g.Run(0.1);
+        Assert.Equal(0, TopBannerClearance.TopBannerHeight());
+        Assert.True(g.Obj("Mode_selection/Heading").GetComponent<UiRect>()!.WorldRect.Top < banner, "the title stays down with no banner");
     }
 }

@@ -253,29 +253,32 @@ public static class Hud
     {
         "H   horn",
         "C   high camera view",
-        "N   minimap: turning / north up",
+        "N   minimap: turn / north up",
         "Esc   pause     R   restart",
         "1 / 2 / 3   day, night, rain",
         "Gamepad: RT, LT, stick, B",
     };
 
-    /// <summary>The key-help card (F1), over the HUD and under the end panels, clear of the start button.</summary>
+    /// <summary>
+    /// The key-help card (F1), over the HUD and under the end panels: small, at the left under the weather
+    /// buttons, so the road ahead and the start button stay in view while it shows.
+    /// </summary>
     static void HelpCard(SceneObject canvas)
     {
         var help = canvas.AddComponent<KeyHelp>();
-        var card = UiRect.Create(canvas, "KeyHelp").Centered(new Vector2(860, 262), new Vector2(0, -8)).Object;
+        var card = UiRect.Create(canvas, "KeyHelp").Anchored(Alignment.TopLeft, new Vector2(520, 206), new Vector2(16, 316)).Object;
         var img = card.AddComponent<Image>();
-        img.Color = new Color(16, 22, 32, 240);
-        img.CornerRadius = 18;
-        UiKit.Label(card, "Title", "Keys  (F1 shows and hides this card)", new Vector2(700, 36), new Vector2(0, -106), 26).Color = Gold;
+        img.Color = new Color(16, 22, 32, 225);
+        img.CornerRadius = 14;
+        UiKit.Label(card, "Title", "Keys  (F1 shows and hides)", new Vector2(440, 28), new Vector2(-20, -80), 20).Color = Gold;
         for (int i = 0; i < HelpLeft.Length; i++)
         {
-            UiKit.Label(card, "Line", HelpLeft[i], new Vector2(380, 30), new Vector2(-210, -66 + i * 32), 21, Alignment.Left);
-            UiKit.Label(card, "Line", HelpRight[i], new Vector2(380, 30), new Vector2(200, -66 + i * 32), 21, Alignment.Left);
+            UiKit.Label(card, "Line", HelpLeft[i], new Vector2(250, 24), new Vector2(-128, -50 + i * 24), 16, Alignment.Left);
+            UiKit.Label(card, "Line", HelpRight[i], new Vector2(250, 24), new Vector2(128, -50 + i * 24), 16, Alignment.Left);
         }
-        var close = UiKit.BareButton(card, "CloseHelp", new Vector2(40, 40), Vector2.Zero, help.Close, Dark);
-        close.GetComponent<UiRect>()!.Anchored(Alignment.TopRight, new Vector2(40, 40), new Vector2(10, 10));
-        UiKit.Picture(close.Object, "Cross", new Vector2(22, 22), Vector2.Zero, Color.White, "close");
+        var close = UiKit.BareButton(card, "CloseHelp", new Vector2(32, 32), Vector2.Zero, help.Close, Dark);
+        close.GetComponent<UiRect>()!.Anchored(Alignment.TopRight, new Vector2(32, 32), new Vector2(8, 8));
+        UiKit.Picture(close.Object, "Cross", new Vector2(18, 18), Vector2.Zero, Color.White, "close");
         help.Panel = card;
         card.SetActive(false);
     }
