@@ -55,8 +55,11 @@ public sealed class GuideArrow : Behaviour
         var at = pose.Position;
         var heading = Flat(Vector3.Transform(Transform.ForwardAxis, pose.Rotation));
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Transform.ForwardAxis;
+        if (!ForParking) SkipGateOutOfTheWay(at, heading, target!);
+        target = MyPathManager._instance!.Target!;
         // Down the roads while the point is far, straight at it once near (a bay in a car park, say).
-        var aim = Guide.Update(at, heading, target!, World.Time.Time);
+        // A ride's stops and gates reach across the road: they may be come to from either side.
+        var aim = Guide.Update(at, heading, target, World.Time.Time, eitherWay: !ForParking);
         var to = Flat(aim - at);
         if (to.LengthSquared() < 0.01f) return;
         var dir = Vector3.Normalize(to);
@@ -66,6 +69,22 @@ public sealed class GuideArrow : Behaviour
         Transform.Position = where;
         Transform.Rotation = Facing(dir, where, World.Render.CurrentCamera?.Transform.Position);
     }
+
+    /// <summary>
+    /// A gate shown while the stop it leads to can be taken already (the passenger sits in the car) gives
+    /// way to that stop once going by it is out of the way, so a driver who missed the gate or came by
+    /// another street is led on to the stop, never back to the gate. Checked about once a second.
+    /// </summary>
+    void SkipGateOutOfTheWay(Vector3 at, Vector3 heading, Transform target)
+    {
+        var paths = MyPathManager._instance!;
+        if (!target.Object.CompareTag("Boarder1") || World.Time.Time - _gateCheckedAt < RouteGuide.ReplanInterval) return;
+        _gateCheckedAt = World.Time.Time;
+        if (paths.NextStop() is not { } stop || Control._instance is not { } ride || !ride.WouldTake(stop)) return;
+        if (Guide.IsDetour(at, heading, target, stop)) paths.GoPast(target);
+    }
+
+    double _gateCheckedAt = double.NegativeInfinity;
 
     /// <summary>
     /// The arrow's turn: its tip along <paramref name="dir"/>, its face tipped from the sky toward the

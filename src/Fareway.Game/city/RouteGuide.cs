@@ -19,10 +19,14 @@ public sealed class RouteGuide
     public const float OffRouteDistance = 12f;
     /// <summary>Seconds between plans while nothing else asks for one: traffic and detours change the best way.</summary>
     public const double ReplanInterval = 1.0;
+    /// <summary>Metres further that going by a gate may take before the gate counts as out of the way.</summary>
+    public const float DetourSlack = 40f;
 
     readonly RoadMap _roads;
     readonly List<Vector3> _corners = new();
     readonly List<Vector3> _plan = new();
+    readonly List<Vector3> _other = new();
+    readonly List<Vector3> _scratch = new();
     int _next;
     Vector3 _legStart;
     // Just round a corner: the car may still be in the junction, where a plan would see the wrong road ahead.
@@ -45,8 +49,12 @@ public sealed class RouteGuide
     /// <summary>How many times the route has been planned; the guidance plans seldom, not every frame.</summary>
     public int Plans { get; private set; }
 
-    /// <summary>Brings the route up to date for a car at <paramref name="car"/> facing <paramref name="heading"/>.</summary>
-    public Vector3 Update(Vector3 car, Vector3 heading, Transform target, double now)
+    /// <summary>
+    /// Brings the route up to date for a car at <paramref name="car"/> facing <paramref name="heading"/>.
+    /// <paramref name="eitherWay"/>: the target takes a car from either way along its road (a stop whose
+    /// zone reaches across both lanes), so the route may come to it from whichever side is nearer.
+    /// </summary>
+    public Vector3 Update(Vector3 car, Vector3 heading, Transform target, double now, bool eitherWay = false)
     {
         car.Y = 0;
         var to = target.Position;
@@ -67,22 +75,20 @@ public sealed class RouteGuide
         bool elsewhere = !HasRoute && Flat(car - _plannedFrom).LengthSquared() > 4f;
         bool due = !_turning && now - _plannedAt >= ReplanInterval;
         if (moved || strayed || elsewhere || due)
-            Plan(car, heading, target, to, now, keepOld: !moved && !strayed && HasRoute);
+            Plan(car, heading, target, to, now, eitherWay, keepOld: !moved && !strayed && HasRoute);
 
         Aim = !HasRoute || Flat(to - car).Length() < CloseRange ? to : _corners[_next];
         return Aim;
     }
 
-    void Plan(Vector3 car, Vector3 heading, Transform target, Vector3 to, double now, bool keepOld)
+    void Plan(Vector3 car, Vector3 heading, Transform target, Vector3 to, double now, bool eitherWay, bool keepOld)
     {
         _target = target;
         _targetAt = to;
         _plannedAt = now;
         _plannedFrom = car;
         Plans++;
-        var toHeading = Flat(target.Forward);
-        if (toHeading.LengthSquared() < 1e-6f) toHeading = Transform.ForwardAxis;
-        if (_roads.Route(car, heading, to, toHeading, _plan))
+        if (RouteTo(car, heading, to, HeadingOf(target), eitherWay, _plan))
         {
             _corners.Clear();
             for (int i = 0; i < _plan.Count; i++) _corners.Add(_plan[i]);
@@ -98,6 +104,66 @@ public sealed class RouteGuide
             _next = 0;
             _turning = false;
         }
+    }
+
+    /// <summary>
+    /// Whether driving by the gate <paramref name="via"/> on the way to <paramref name="then"/> is out of
+    /// the way for a car at <paramref name="car"/> facing <paramref name="heading"/>: it would take more
+    /// than <see cref="DetourSlack"/> metres further than going straight to <paramref name="then"/> (a gate
+    /// the car has driven past by another street, say). Gates and stops take a car from either way.
+    /// </summary>
+    public bool IsDetour(Vector3 car, Vector3 heading, Transform via, Transform then)
+    {
+        car.Y = 0;
+        var thenHeading = HeadingOf(then);
+        float direct = WayLength(car, heading, then.Position, thenHeading, true);
+        if (float.IsPositiveInfinity(direct)) return false;
+        var gate = HeadingOf(via);
+        float byGate = float.PositiveInfinity;
+        foreach (var through in stackalloc[] { gate, -gate })
+        {
+            float first = WayLength(car, heading, via.Position, through, false);
+            if (float.IsPositiveInfinity(first)) continue;
+            byGate = MathF.Min(byGate, first + WayLength(Flat(via.Position), through, then.Position, thenHeading, true));
+        }
+        return byGate > direct + DetourSlack;
+    }
+
+    /// <summary>How far the way over the roads is, m; infinite when there is none.</summary>
+    float WayLength(Vector3 from, Vector3 heading, Vector3 to, Vector3 toHeading, bool eitherWay)
+    {
+        if (!RouteTo(from, heading, to, toHeading, eitherWay, _scratch)) return float.PositiveInfinity;
+        return Length(from, _scratch);
+    }
+
+    /// <summary>A route to <paramref name="to"/> arriving along <paramref name="toHeading"/>, or either way along it when that is shorter.</summary>
+    bool RouteTo(Vector3 from, Vector3 heading, Vector3 to, Vector3 toHeading, bool eitherWay, List<Vector3> into)
+    {
+        bool along = _roads.Route(from, heading, to, toHeading, into);
+        if (!eitherWay || !_roads.Route(from, heading, to, -toHeading, _other)) return along;
+        if (along && Length(from, into) <= Length(from, _other)) return true;
+        into.Clear();
+        for (int i = 0; i < _other.Count; i++) into.Add(_other[i]);
+        return true;
+    }
+
+    static float Length(Vector3 from, List<Vector3> corners)
+    {
+        float sum = 0;
+        var at = Flat(from);
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var next = Flat(corners[i]);
+            sum += Vector3.Distance(at, next);
+            at = next;
+        }
+        return sum;
+    }
+
+    static Vector3 HeadingOf(Transform point)
+    {
+        var h = Flat(point.Forward);
+        return h.LengthSquared() < 1e-6f ? Transform.ForwardAxis : Vector3.Normalize(h);
     }
 
     /// <summary>Whether the car has driven off the leg it is on, gone past its corner or turned back.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Characters;
+using Fareway.Game.City;
 using Fareway.Game.Play;
 using Fareway.Kits.Vehicles;
 using Fareway.TestKit;
@@ -66,6 +67,41 @@ public class RideRouteTests
         Assert.Equal(2, guide.count);
         p.RunUntil(() => p.Gm.isComp, 12);
         Assert.True(p.Shown("Win_Panel"));
+    }
+
+    [Fact]
+    public void Once_the_drop_can_be_taken_a_gate_driven_past_gives_way_to_the_drop_and_the_guidance_never_points_back()
+    {
+        using var p = new PlayWorld(level: 0);
+        p.SkipToDriving();
+        var guide = MyPathManager._instance!;
+        var (gate, drop) = (Point(p, "Boarder1_0_0"), Point(p, "Drop"));
+        StandIn(p, Point(p, "Pick"));
+        p.RunUntil(() => WayPointScript._instance!.IsSeated && p.Gm.Canvas!.ActiveSelf, 20);
+        Assert.Equal(gate.Transform, guide.Target);
+
+        // Up Mill Lane toward the turn the gate stands round: the gate is on the way and stays shown.
+        p.PlaceCar(new Vector3(-33, 0, -5));
+        p.Run(2.5);
+        Assert.Equal(gate.Transform, guide.Target);
+        Assert.Equal("Boarder1_0_0", MarkersShown(p));
+
+        // Past the turn: going back round to the gate is out of the way, so the guidance leads to the drop
+        // and the arrow no longer points at the gate.
+        p.PlaceCar(new Vector3(-33, 0, -62));
+        p.Run(2.5);
+        Assert.Equal(drop.Transform, guide.Target);
+        Assert.Equal("Drop", MarkersShown(p));
+        var arrow = p.World.FindComponents<GuideArrow>().Single(a => !a.ForParking);
+        Assert.True(arrow.Showing);
+        Assert.True(gate.ActiveSelf, "the gate itself was not driven through");
+
+        // Back where the gate would be on the way, the guidance stays on the drop.
+        p.PlaceCar(new Vector3(-33, 0, -5));
+        p.Run(2.5);
+        Assert.Equal(drop.Transform, guide.Target);
+        p.Touch(gate);
+        Assert.Equal(drop.Transform, guide.Target);
     }
 
     [Fact]

@@ -228,6 +228,16 @@ public sealed class Control : Behaviour
         }
     }
 
+    /// <summary>Whether the ride would take the pick-up or drop <paramref name="point"/> if the car drove into it now.</summary>
+    public bool WouldTake(Transform point) => point.Object.Tag switch
+    {
+        "Pick" => MayTake(point.Object, Stop.Pick),
+        "Drop" => MayTake(point.Object, Stop.Drop),
+        "Pick2" => MayTake(point.Object, Stop.Pick2),
+        "Drop2" => MayTake(point.Object, Stop.Drop2),
+        _ => false,
+    };
+
     /// <summary>
     /// A stop is taken once, one sequence at a time, on the way being driven: a drop only while its
     /// passenger sits in the car (a drop with nobody aboard would win the ride), the second pick-up

@@ -93,6 +93,14 @@ public sealed class MyPathManager : Behaviour
         return true;
     }
 
+    /// <summary>The first point after the one shown that is not a border: the stop the borders lead to; null past the last.</summary>
+    public Transform? NextStop()
+    {
+        for (int i = count + 1; i < CkManagerChilds.Count; i++)
+            if (!CkManagerChilds[i].Object.CompareTag("Boarder1")) return CkManagerChilds[i];
+        return null;
+    }
+
     void MoveTo(int index)
     {
         if (index == count) return;
