@@ -55,11 +55,11 @@ public sealed class TrafficFlow : Behaviour
         public float Gap, LeaderSpeed, LeaderAhead;
         // Held standing by the player's car facing it this long; past SwerveAfter it pulls out and round.
         public float BlockedFor, Swerve;
-        public bool Swerving, PlayerHeadOn;
+        public bool Swerving, PlayerInTheWay;
     }
 
-    /// <summary>Seconds a traffic car waits facing the player's standing car in its lane before it drives round.</summary>
-    public const float SwerveAfter = 3f;
+    /// <summary>Seconds a traffic car waits on the player's standing car in its way before it drives round.</summary>
+    public const float SwerveAfter = 2.5f;
     /// <summary>How far out it pulls to get round, m, how quickly, m/s, and how fast it creeps meanwhile.</summary>
     public const float SwerveWidth = 3.6f, SwerveRate = 1.5f, SwerveSpeed = 3f;
 
@@ -274,7 +274,7 @@ public sealed class TrafficFlow : Behaviour
             if (dp.X * dp.X + dp.Z * dp.Z > Reach || Vector3.Dot(dp, c.Heading) < -HalfLength * 2) continue;
             Consider(ref c, j, o.Position, o.Heading, HalfWidth, HalfLength, o.Speed);
         }
-        c.PlayerHeadOn = false;
+        c.PlayerInTheWay = false;
         if (_player is { IsLive: true, ActiveInHierarchy: true } player && !c.Swerving)
         {
             var t = player.Transform;
@@ -287,7 +287,8 @@ public sealed class TrafficFlow : Behaviour
                 fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : c.Heading;
                 float speed = _playerBody is { IsLive: true } b ? Vector3.Dot(b.Velocity, fwd) : 0;
                 Consider(ref c, Player, at, fwd, _playerHalfWidth, _playerHalfLength, speed);
-                c.PlayerHeadOn = c.Leader == Player && Vector3.Dot(fwd, c.Heading) < -0.3f;
+                // Facing it or turned across its lane (waiting to cross, say): not a car to queue behind.
+                c.PlayerInTheWay = c.Leader == Player && Vector3.Dot(fwd, c.Heading) < 0.5f;
             }
         }
     }
@@ -379,16 +380,17 @@ public sealed class TrafficFlow : Behaviour
     }
 
     /// <summary>
-    /// A car held standing for <see cref="SwerveAfter"/> by the player's car facing it in its lane (the
-    /// player on the wrong side, or turned across it) pulls out to its right and creeps round it, then
-    /// back into its lane once the player is behind it: two cars facing each other in one lane would
-    /// otherwise wait for good. Behind a player's car going its own way it queues as behind any car.
+    /// A car held standing for <see cref="SwerveAfter"/> by the player's car in its lane facing it or
+    /// turned across it (the player on the wrong side, or waiting to cross at a junction for the traffic
+    /// to go) pulls out to its right and creeps round it, then back into its lane once the player is
+    /// behind it: the two would otherwise wait on each other for good. Behind a player's car going its
+    /// own way it queues as behind any car.
     /// </summary>
     void Round(ref Car c, PathFollower f, float dt)
     {
         if (!c.Swerving)
         {
-            c.BlockedFor = c.PlayerHeadOn && c.Speed < 0.3f ? c.BlockedFor + dt : 0;
+            c.BlockedFor = c.PlayerInTheWay && c.Speed < 0.3f ? c.BlockedFor + dt : 0;
             if (c.BlockedFor > SwerveAfter) c.Swerving = true;
         }
         else if (PlayerPassed(in c)) c.Swerving = false;

@@ -374,8 +374,11 @@ public class TrafficTests(ITestOutputHelper output)
         p.RunUntil(() => car.CurrentSpeed > 3, 10);
     }
 
-    [Fact]
-    public void A_car_facing_the_players_standing_car_in_its_lane_drives_round_it_after_a_few_seconds_and_back_into_its_lane()
+    [Theory]
+    [InlineData(0f)]
+    // Turned across the lane, as a player waiting at a junction for the traffic to go stands.
+    [InlineData(90f)]
+    public void A_car_facing_the_players_standing_car_in_its_lane_drives_round_it_after_a_few_seconds_and_back_into_its_lane(float turned)
     {
         using var p = new PlayWorld(level: 10);
         p.SkipToDriving();
@@ -392,7 +395,7 @@ public class TrafficTests(ITestOutputHelper output)
         // The player's car standing in the lane 25 m ahead, facing the traffic car.
         var ahead = shape.Evaluate(at + 25);
         var along = shape.Tangent(at + 25);
-        p.PlaceCar(ahead + new Vector3(0, 0.6f, 0), MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg);
+        p.PlaceCar(ahead + new Vector3(0, 0.6f, 0), MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg + turned);
         p.RunUntil(() => Vector3.Distance(car.Transform.Position, ahead) < 15 && car.CurrentSpeed == 0, 15);
         Assert.Equal(0f, car.SideOffset);
         // It waits a few seconds first, not at once.
