@@ -57,6 +57,8 @@ public sealed class GuideArrow : Behaviour
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Transform.ForwardAxis;
         if (!ForParking) SkipGateOutOfTheWay(at, heading, target!);
         target = MyPathManager._instance!.Target!;
+        // A bay is driven into along its own line: first to the way in, then into the bay.
+        if (ForParking && LeadInFor(gm!.levelnum, at, heading, target) is { } leadIn) target = leadIn;
         // Down the roads while the point is far, straight at it once near (a bay in a car park, say).
         // A ride's stops and gates reach across the road: they may be come to from either side.
         var aim = Guide.Update(at, heading, target, World.Time.Time, eitherWay: !ForParking);
@@ -85,6 +87,84 @@ public sealed class GuideArrow : Behaviour
     }
 
     double _gateCheckedAt = double.NegativeInfinity;
+
+    /// <summary>Parking: how far out in front of its mouth a bay's way in starts, m.</summary>
+    public const float MouthDistance = 8f;
+    /// <summary>Parking: a point of the way in this near counts as reached.</summary>
+    public const float LeadInReach = 5f;
+
+    readonly List<(Vector3 At, Quaternion Facing)> _leadIn = new();
+    int _leadInLevel = int.MinValue, _leadInNext;
+    Transform? _leadInPoint;
+
+    /// <summary>The points the arrow leads through before the bay, in order; they are passed one by one.</summary>
+    public IReadOnlyList<(Vector3 At, Quaternion Facing)> LeadIn => _leadIn;
+
+    /// <summary>How many points of the way in the car has passed.</summary>
+    public int LeadInPassed => _leadInNext;
+
+    /// <summary>
+    /// The way into the bay the arrow leads along before the bay itself: the level's marked way in where
+    /// it has one (a kerb between parked cars, a ramp, a turn to back in), otherwise a point on the bay's
+    /// line a few metres out from its mouth, so the car comes in straight rather than from the side. A
+    /// point is passed when the car comes near it, and all of them once the car is lined up in the
+    /// bay's mouth; null once they are.
+    /// </summary>
+    Transform? LeadInFor(int level, Vector3 car, Vector3 heading, Transform bay)
+    {
+        if (level != _leadInLevel) PlanLeadIn(level, bay);
+        while (_leadInNext < _leadIn.Count && Flat(_leadIn[_leadInNext].At - car).Length() < LeadInReach) _leadInNext++;
+        if (_leadInNext < _leadIn.Count && LinedUp(car, heading, bay)) _leadInNext = _leadIn.Count;
+        if (_leadInNext >= _leadIn.Count) return null;
+        _leadInPoint ??= (Object.Scene?.Create("LeadIn") ?? World.CreateObject("LeadIn")).Transform;
+        var (at, facing) = _leadIn[_leadInNext];
+        _leadInPoint.Position = at;
+        _leadInPoint.Rotation = facing;
+        return _leadInPoint;
+    }
+
+    void PlanLeadIn(int level, Transform bay)
+    {
+        _leadInLevel = level;
+        _leadInNext = 0;
+        _leadIn.Clear();
+        var data = LevelFiles.Levels.Levels.FirstOrDefault(l => l.Number == level);
+        if (data is { Approach.Length: > 0 })
+        {
+            var first = data.Approach[0];
+            var from = LevelFiles.Ground(first);
+            _leadIn.Add((from, LevelFiles.Yaw(LevelFiles.YawOf(first))));
+            for (int i = 1; i < data.Approach.Length; i++)
+            {
+                var to = LevelFiles.Ground(data.Approach[i]);
+                _leadIn.Add((to, Toward(to - from)));
+                from = to;
+            }
+            return;
+        }
+        // Backing in, the car comes from in front of the bay; driving in, from behind its mouth.
+        var way = Flat(bay.Forward);
+        if (way.LengthSquared() < 1e-6f) return;
+        way = Vector3.Normalize(way);
+        bool reverse = data?.Reverse == true;
+        var mouth = Flat(bay.Position) + way * (reverse ? MouthDistance : -MouthDistance);
+        _leadIn.Add((mouth, bay.Rotation));
+    }
+
+    /// <summary>Whether the car stands in the bay's mouth, on its line and turned its way, ready to drive (or back) in.</summary>
+    static bool LinedUp(Vector3 car, Vector3 heading, Transform bay)
+    {
+        var local = Vector3.Transform(car - bay.Position, Quaternion.Inverse(bay.Rotation));
+        bool onLine = MathF.Abs(local.X) < 1.5f && MathF.Abs(local.Z) < MouthDistance + 2;
+        var way = Flat(bay.Forward);
+        return onLine && way.LengthSquared() > 1e-6f && Vector3.Dot(heading, Vector3.Normalize(way)) > MathF.Cos(30 * MathUtil.Deg2Rad);
+    }
+
+    static Quaternion Toward(Vector3 dir)
+    {
+        dir = Flat(dir);
+        return dir.LengthSquared() < 1e-6f ? Quaternion.Identity : MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+    }
 
     /// <summary>
     /// The arrow's turn: its tip along <paramref name="dir"/>, its face tipped from the sky toward the

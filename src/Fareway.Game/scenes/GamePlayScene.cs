@@ -96,6 +96,7 @@ public static class GamePlayScene
         Sounds(scene, gm, clips);
 
         var chase = gm.DriveMainCamera!.GetComponent<DrivingCamera>();
+        scene.Create("ParkingAssist").AddComponent<ParkingAssist>().Camera = chase;
         foreach (var car in gm.Vehicles)
         {
             var hits = car.GetComponent<HitFeedback>()!;

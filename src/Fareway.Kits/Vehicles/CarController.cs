@@ -55,6 +55,13 @@ public sealed class CarController : Behaviour
     /// </summary>
     public const float HandbrakeHoldKmh = 15f;
 
+    /// <summary>
+    /// The speed, km/h either way, past which the keyboard's and the gamepad's throttle (and reverse) let
+    /// go: a crawl for fine work such as parking, where a key that is all or nothing would otherwise
+    /// have the car at a run in a second. Infinite by default; the brake is never limited.
+    /// </summary>
+    public float KeySpeedLimitKmh { get; set; } = float.PositiveInfinity;
+
     float _keySteer;
 
     protected override void OnCreate()
@@ -81,8 +88,8 @@ public sealed class CarController : Behaviour
         if (ReadDevices)
         {
             var devices = World.Input;
-            Input.Set(DriverSource.Keyboard, HandbrakeHold(KeyboardSteering(DriverInput.FromKeyboard(devices), Time.FixedDeltaTime)));
-            Input.Set(DriverSource.Gamepad, HandbrakeHold(DriverInput.FromGamepad(devices)));
+            Input.Set(DriverSource.Keyboard, Crawl(HandbrakeHold(KeyboardSteering(DriverInput.FromKeyboard(devices), Time.FixedDeltaTime))));
+            Input.Set(DriverSource.Gamepad, Crawl(HandbrakeHold(DriverInput.FromGamepad(devices))));
         }
         if (Locked)
         {
@@ -90,6 +97,17 @@ public sealed class CarController : Behaviour
             return Standing;
         }
         return Input.Merged;
+    }
+
+    /// <summary>Past <see cref="KeySpeedLimitKmh"/> the pedal that would go faster lets go: the throttle forward, the brake (reverse) backing up.</summary>
+    DriverControls Crawl(DriverControls c)
+    {
+        if (float.IsPositiveInfinity(KeySpeedLimitKmh) || Vehicle is not { } car) return c;
+        float kmh = car.Speed * 3.6f;
+        if (kmh > KeySpeedLimitKmh) return c with { Throttle = 0 };
+        // Backing up, the brake pedal is the reverse; the handbrake's brake still stops the car.
+        if (kmh < -KeySpeedLimitKmh && !c.Handbrake) return c with { Brake = 0 };
+        return c;
     }
 
     DriverControls HandbrakeHold(DriverControls c) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Game.City;
 using Fareway.Game.Frontend;
 using Fareway.Game.Play;
 using Fareway.Kits.Vehicles;
@@ -100,6 +101,58 @@ public class PlayerHudTests
         Assert.Equal(depth, reading.Depth, 0.05f);
         // Right by the bay the arrow gives way to the gauge.
         Assert.False(p.Obj("BayArrow/Model").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_bay_arrow_leads_to_the_bays_mouth_first_and_near_the_bay_the_keys_crawl_and_the_camera_goes_up()
+    {
+        using var p = new PlayWorld(level: 10);
+        p.SkipToDriving();
+        var bay = MyPathManager._instance!.Target!;
+        var arrow = p.World.FindComponents<GuideArrow>().Single(a => a.ForParking);
+        var assist = p.World.FindComponent<ParkingAssist>()!;
+        var camera = p.Gm.DriveMainCamera!.GetComponent<DrivingCamera>()!;
+        var controller = p.Car.GetComponent<CarController>()!;
+        var way = Vector3.Normalize(new Vector3(bay.Forward.X, 0, bay.Forward.Z));
+        var mouth = bay.Position - way * GuideArrow.MouthDistance;
+        float bayYaw = MathF.Atan2(-way.X, -way.Z) * MathUtil.Rad2Deg;
+        static Vector3 Dir(Vector3 from, Vector3 to) => Vector3.Normalize(new Vector3(to.X - from.X, 0, to.Z - from.Z));
+
+        // From the side, 30 m off: the arrow points at the spot on the bay's line in front of its mouth,
+        // not across the cones at the bay; the keys and the camera are as ever.
+        var side = bay.Position + Vector3.Transform(new Vector3(-30, 0, 8), bay.Rotation);
+        p.PlaceCar(side, bayYaw - 90);
+        p.Frames(2);
+        Assert.True(arrow.Showing);
+        Assert.True(Vector3.Dot(arrow.Pointing, Dir(side, mouth)) > 0.99f, $"points {arrow.Pointing}, the mouth is {Dir(side, mouth)}");
+        Assert.False(assist.Near);
+        Assert.Equal(DrivingView.Chase, camera.View);
+        Assert.True(float.IsPositiveInfinity(controller.KeySpeedLimitKmh));
+
+        // In the mouth, turned the bay's way: on into the bay.
+        p.PlaceCar(mouth, bayYaw);
+        p.Frames(2);
+        Assert.Equal(1, arrow.LeadInPassed);
+        Assert.True(Vector3.Dot(arrow.Pointing, way) > 0.99f);
+        Assert.True(assist.Near);
+        Assert.Equal(DrivingView.High, camera.View);
+
+        // Turned away from the bay and the throttle held: the car crawls.
+        p.Obj("EngineStrtbtn").GetComponent<Button>()!.Click();
+        p.PlaceCar(mouth + way * -2, bayYaw + 180, hold: false);
+        p.Body.IsKinematic = false;
+        p.World.Input.SetKey(Key.Up, true);
+        float fastest = 0;
+        for (int f = 0; f < 180; f++) { p.Frames(1); fastest = MathF.Max(fastest, p.Car.GetComponent<Vehicle>()!.SpeedKmh); }
+        p.World.Input.SetKey(Key.Up, false);
+        Assert.InRange(fastest, assist.CrawlKmh * 0.7f, assist.CrawlKmh + 2);
+
+        // Away from the bay again: the keys run free and the view the assist raised comes back down.
+        p.PlaceCar(side, bayYaw - 90);
+        p.Frames(2);
+        Assert.False(assist.Near);
+        Assert.Equal(DrivingView.Chase, camera.View);
+        Assert.True(float.IsPositiveInfinity(controller.KeySpeedLimitKmh));
     }
 
     [Fact]
