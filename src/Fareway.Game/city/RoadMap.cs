@@ -61,8 +61,9 @@ public sealed class RoadMap
     // Search state kept between calls, so guidance that replans while the car drives makes no garbage.
     float[]? _cost;
     int[]? _prev;
-    readonly PriorityQueue<int, float> _open = new();
-    readonly List<(int I, int J, int In, int Out)> _chain = new();
+    // Sized for a search over the whole grid up front: a longer route later must not grow them mid-drive.
+    readonly PriorityQueue<int, float> _open = new(4096);
+    readonly List<(int I, int J, int In, int Out)> _chain = new(64);
 
     /// <summary>
     /// The same route written into <paramref name="result"/> (cleared first), with no allocation once

@@ -23,10 +23,12 @@ public sealed class RouteGuide
     public const float DetourSlack = 40f;
 
     readonly RoadMap _roads;
-    readonly List<Vector3> _corners = new();
-    readonly List<Vector3> _plan = new();
-    readonly List<Vector3> _other = new();
-    readonly List<Vector3> _scratch = new();
+    // Room for any route across the grid from the start, so a longer way later grows nothing mid-drive.
+    const int MostCorners = 64;
+    readonly List<Vector3> _corners = new(MostCorners);
+    readonly List<Vector3> _plan = new(MostCorners);
+    readonly List<Vector3> _other = new(MostCorners);
+    readonly List<Vector3> _scratch = new(MostCorners);
     int _next;
     Vector3 _legStart;
     // Just round a corner: the car may still be in the junction, where a plan would see the wrong road ahead.
