@@ -17,8 +17,11 @@ public sealed class BayGauge : Behaviour
     public Image? AngleBar;
     /// <summary>Gauge pixels per metre of bay.</summary>
     public float PixelsPerMetre = 20;
-    /// <summary>The gauge shows while the car's middle is this near the bay's middle, m.</summary>
-    public float ShowWithin = 9f;
+    /// <summary>
+    /// The gauge shows while the car's middle is this near the bay's middle, m: from where the keys
+    /// start to crawl, so the angle and the offset can be put right on the way in, not once in the cones.
+    /// </summary>
+    public float ShowWithin = 16f;
 
     public static readonly Color Good = new(90, 220, 110), Off = new(250, 190, 60);
 
