@@ -303,7 +303,7 @@ public static class GamePlayScene
 
             var zone = car.CreateChild("Parking_Zone");
             zone.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-            Props.Trigger(zone, new Vector3(0.4f, 1f, 0.4f));
+            Props.Trigger(zone, new Vector3(2 * Parking_script.ZoneHalf, 1f, 2 * Parking_script.ZoneHalf));
             zone.AddComponent<Parking_script>();
 
             car.SetActive(false);

@@ -115,6 +115,25 @@ public class DrivingAidsTests
         Assert.False(car.GetComponent<PathFollower>()!.IsPaused);
     }
 
+    [Theory]
+    // Within the painted lines, half the car over one at the most: it counts.
+    [InlineData(1.4f, 0f, true)]
+    [InlineData(0f, -1.6f, true)]
+    // Further to the side than that, or short of the bay: it does not.
+    [InlineData(1.8f, 0f, false)]
+    [InlineData(0f, 2.2f, false)]
+    public void A_car_turned_the_bays_way_counts_as_parked_while_its_middle_stands_within_the_painted_bay(float side, float depth, bool counts)
+    {
+        using var p = new PlayWorld(level: 10);
+        p.SkipToDriving();
+        var bay = p.Obj("Level_10/Route/Bay").Transform;
+        var way = bay.Forward;
+        float yaw = MathF.Atan2(-way.X, -way.Z) * MathUtil.Rad2Deg;
+        p.PlaceCar(bay.Position + Vector3.Transform(new Vector3(side, 0.02f, depth), bay.Rotation), yaw, hold: false);
+        p.Frames(3);
+        Assert.Equal(counts ? 1 : 0, p.LogCount("Marzi aa"));
+    }
+
     [Fact]
     public void Parking_completes_at_6_degrees_but_not_at_8_and_pays_100_then_350_through_the_win()
     {

@@ -72,11 +72,11 @@ public class PlayerHudTests
     }
 
     [Theory]
-    [InlineData(0, 0, 0, "angle OK (within 7°)", "on the centre line")]
+    [InlineData(0, 0, 0, "angle OK (within 7°)", "on the centre line", true, true)]
     // Turned 12 degrees to the left of the bay's way (yaw grows anticlockwise from above): turn right.
-    [InlineData(12, 0.8f, 1.5f, "turn 12° right", "0.8 m right of centre")]
-    [InlineData(-20, -1.2f, -0.5f, "turn 20° left", "1.2 m left of centre")]
-    public void In_a_parking_level_the_gauge_shows_the_angle_left_to_turn_and_the_offset_from_the_bay(float yaw, float side, float depth, string angle, string offset)
+    [InlineData(12, 0.8f, 2.1f, "turn 12° right", "0.8 m right of centre", true, false)]
+    [InlineData(-20, -1.8f, -0.5f, "turn 20° left", "1.8 m left of centre", false, true)]
+    public void In_a_parking_level_the_gauge_shows_the_angle_left_to_turn_and_the_offset_from_the_bay(float yaw, float side, float depth, string angle, string offset, bool sideCounts, bool depthCounts)
     {
         using var p = new PlayWorld(level: 10);
         p.SkipToDriving();
@@ -96,6 +96,9 @@ public class PlayerHudTests
         Assert.True(p.Shown("Bay_Gauge"));
         Assert.Equal(angle, p.Obj("Bay_Gauge/Angle").GetComponent<TextLabel>()!.Text);
         Assert.Equal(offset, p.Obj("Bay_Gauge/Side").GetComponent<TextLabel>()!.Text);
+        // Each offset is green while it is near enough for the parking to count.
+        Assert.Equal(sideCounts ? BayGauge.Good : BayGauge.Off, p.Obj("Bay_Gauge/Side").GetComponent<TextLabel>()!.Color);
+        Assert.Equal(depthCounts ? BayGauge.Good : BayGauge.Off, p.Obj("Bay_Gauge/Depth").GetComponent<TextLabel>()!.Color);
         var reading = p.World.FindComponent<BayGauge>()!;
         Assert.Equal(MathF.Abs(yaw), reading.Angle, 0.5f);
         Assert.Equal(depth, reading.Depth, 0.05f);

@@ -69,17 +69,21 @@ public sealed class BayGauge : Behaviour
             AngleText.Text = aligned ? s_aligned : turn > 0 ? s_turnLeft[angle] : s_turnRight[angle];
             AngleText.Color = aligned ? Good : Off;
         }
+        // Green while the car's middle is near enough the bay's for the parking to count, so a car that
+        // stands turned right but too far to one side or short of the middle shows what is left to do.
         int side = Math.Clamp((int)MathF.Round(Side * 10), -99, 99);
         if (SideText is not null && side != _shownSide)
         {
             _shownSide = side;
             SideText.Text = side > 0 ? s_right[side] : side < 0 ? s_left[-side] : s_centred;
+            SideText.Color = MathF.Abs(Side) <= Parking_script.SideReach ? Good : Off;
         }
         int depth = Math.Clamp((int)MathF.Round(Depth * 10), -99, 99);
         if (DepthText is not null && depth != _shownDepth)
         {
             _shownDepth = depth;
             DepthText.Text = depth > 0 ? s_short[depth] : depth < 0 ? s_past[-depth] : s_middle;
+            DepthText.Color = MathF.Abs(Depth) <= Parking_script.DepthReach ? Good : Off;
         }
     }
 

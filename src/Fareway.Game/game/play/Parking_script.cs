@@ -11,6 +11,19 @@ public sealed class Parking_script : Behaviour
 {
     public const float MaxAngleDegrees = 7f;
 
+    /// <summary>Half the size of the car's own zone, round its middle, m.</summary>
+    public const float ZoneHalf = 0.2f;
+
+    /// <summary>
+    /// Half the width and half the length of a bay marker's zone, m: the car's middle may stand up to
+    /// these plus <see cref="ZoneHalf"/> off the bay's middle, so a car within the painted lines counts
+    /// (half of it over a line at the most).
+    /// </summary>
+    public const float MarkHalfWidth = 1.4f, MarkHalfLength = 1.6f;
+
+    /// <summary>How far off the bay's centre line, and off its middle along it, the car's middle may stand and still count, m.</summary>
+    public const float SideReach = MarkHalfWidth + ZoneHalf, DepthReach = MarkHalfLength + ZoneHalf;
+
     protected override void OnTriggerStay(SceneObject other)
     {
         if (!other.CompareTag("Boarder2")) return;

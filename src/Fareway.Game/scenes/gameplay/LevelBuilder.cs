@@ -234,7 +234,7 @@ public sealed class LevelBuilder
             // The bay marker faces the way the car must face; the car's parking zone looks for it.
             var marker = Props.At(route, "Bay", bay, data.Floor);
             marker.Tag = "Boarder2";
-            Props.Trigger(marker, new Vector3(1.6f, 2f, 2.2f), new Vector3(0, 1f, 0));
+            Props.Trigger(marker, new Vector3(2 * Parking_script.MarkHalfWidth, 2f, 2 * Parking_script.MarkHalfLength), new Vector3(0, 1f, 0));
             foreach (var x in new[] { -1.6f, 1.6f })
                 Props.Part(marker, "Edge", Mesh.Box(0.14f, 0.05f, 5.4f), _p.Bay, new Vector3(x, 0.04f, 0));
             Props.Part(marker, "Edge", Mesh.Box(3.3f, 0.05f, 0.14f), _p.Bay, new Vector3(0, 0.04f, -2.7f));
