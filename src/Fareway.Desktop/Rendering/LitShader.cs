@@ -8,8 +8,9 @@ namespace Fareway.Desktop.Rendering;
 /// brighter from above than from below, a glow of its own for lamps and lit windows, and distance
 /// fog. It comes in two forms: lit per pixel, and lit per vertex for surfaces whose triangles are all
 /// small, where the two look alike and the software renderer does a fraction of the work. Either can
-/// fade a surface out between two distances (small details far away). Attribute and uniform names are
-/// Raylib's, so DrawMesh fills the matrices and the material colour itself.
+/// fade a surface out between two distances (small details far away). Each has a textured twin
+/// (<see cref="Textured"/>) for surfaces that show one of the game's painted textures. Attribute and
+/// uniform names are Raylib's, so DrawMesh fills the matrices, the material colour and the texture itself.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -45,13 +46,16 @@ public sealed class LitShader : IDisposable
         uniform vec2 fogRange;
         uniform float fogAmount;
         uniform vec2 fadeRange;
+        // What the surface is before it is lit, set by each form's main: the material's colour or its
+        // texture's texel, and how much of the material's glow it gives off.
+        vec3 surfaceAlbedo;
+        float surfaceGlow;
         vec4 Shade(vec3 position, vec3 n)
         {
-            // Surfaces are flat colours; no texture is sampled (a software renderer pays per pixel for it).
-            vec4 base = colDiffuse;
+            vec4 base = vec4(surfaceAlbedo, colDiffuse.a);
             float sun = max(dot(n, -sunDirection), 0.0);
             float sky = 0.7 + 0.3 * n.y;
-            vec3 lit = base.rgb * (ambientColor * sky + sunColor * sun) + emissive;
+            vec3 lit = base.rgb * (ambientColor * sky + sunColor * sun) + emissive * surfaceGlow;
             float dist = length(viewPos - position);
             float fog = fogAmount * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             float fade = 1.0 - smoothstep(fadeRange.x, fadeRange.y, dist);
@@ -67,6 +71,8 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+            surfaceAlbedo = colDiffuse.rgb;
+            surfaceGlow = 1.0;
             finalColor = Shade(fragPosition, normalize(fragNormal));
         }
         """;
@@ -83,6 +89,8 @@ public sealed class LitShader : IDisposable
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            surfaceAlbedo = colDiffuse.rgb;
+            surfaceGlow = 1.0;
             vertexLight = Shade(position, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -98,16 +106,105 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    // ---- the textured forms ----
+
+    /// <summary>
+    /// A texel of the material's tile, which repeats across the surface: the gradients of the unwrapped
+    /// coordinates pick the mip level, so the wrap from one repeat to the next leaves no seam. Opaque
+    /// texels are tinted by the material's colour (a wall), half see-through ones keep their own (glass,
+    /// trim), and clear ones give off the material's glow (a lit window).
+    /// </summary>
+    const string Texturing = """
+        uniform sampler2D texture0;
+        uniform vec4 textureTile;
+        vec4 Texel(vec2 uv)
+        {
+            vec2 size = textureTile.zw;
+            return textureGrad(texture0, textureTile.xy + fract(uv) * size, dFdx(uv) * size, dFdy(uv) * size);
+        }
+        vec3 AlbedoOf(vec4 texel, vec3 tint) { return mix(texel.rgb, texel.rgb * tint, smoothstep(0.55, 0.95, texel.a)); }
+        float GlowOf(vec4 texel) { return 1.0 - smoothstep(0.05, 0.45, texel.a); }
+        """;
+
+    public const string TexturedFragmentSource = "#version 330\n" + Lighting + Texturing + """
+
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = Texel(fragTexCoord);
+            surfaceAlbedo = AlbedoOf(texel, colDiffuse.rgb);
+            surfaceGlow = GlowOf(texel);
+            finalColor = Shade(fragPosition, normalize(fragNormal));
+        }
+        """;
+
+    /// <summary>
+    /// Lit at the vertices as a white surface, a glowing one and a black one (the fog alone), which the
+    /// pixels blend by their texel: the light is worked out once a corner and the texture read once a pixel.
+    /// </summary>
+    public const string TexturedVertexLitSource = "#version 330\n" + Lighting + """
+
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec4 litWhite;
+        out vec3 litGlow;
+        out vec3 litFog;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            surfaceAlbedo = vec3(1.0); surfaceGlow = 0.0;
+            litWhite = Shade(position, n);
+            surfaceAlbedo = vec3(0.0); surfaceGlow = 1.0;
+            litGlow = Shade(position, n).rgb;
+            surfaceGlow = 0.0;
+            litFog = Shade(position, n).rgb;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string TexturedVertexLitFragmentSource = "#version 330\nuniform vec4 colDiffuse;\n" + Texturing + """
+
+        in vec4 litWhite;
+        in vec3 litGlow;
+        in vec3 litFog;
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = Texel(fragTexCoord);
+            vec3 rgb = AlbedoOf(texel, colDiffuse.rgb) * (litWhite.rgb - litFog) + GlowOf(texel) * (litGlow - litFog) + litFog;
+            finalColor = vec4(rgb, litWhite.a);
+        }
+        """;
+
     /// <summary>A fade that never starts: the surface is drawn whole at every distance.</summary>
     public static readonly Vector2 NoFade = new(1e9f, 2e9f);
 
-    readonly int _sunDirection, _sunColor, _ambient, _emissive, _viewPos, _fogColor, _fogRange, _fogAmount, _fadeRange;
+    readonly int _sunDirection, _sunColor, _ambient, _emissive, _viewPos, _fogColor, _fogRange, _fogAmount, _fadeRange, _textureTile;
 
     /// <param name="perVertex">Light and fog worked out at the vertices and blended across each triangle.</param>
-    public LitShader(bool perVertex = false)
+    /// <param name="textured">The textured form alone (otherwise the plain form, with its textured twin).</param>
+    public LitShader(bool perVertex = false, bool textured = false)
     {
         PerVertex = perVertex;
-        Shader = perVertex ? Raylib.LoadShaderFromMemory(VertexLitSource, VertexLitFragmentSource) : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsTextured = textured;
+        Shader = (perVertex, textured) switch
+        {
+            (true, false) => Raylib.LoadShaderFromMemory(VertexLitSource, VertexLitFragmentSource),
+            (false, false) => Raylib.LoadShaderFromMemory(VertexSource, FragmentSource),
+            (true, true) => Raylib.LoadShaderFromMemory(TexturedVertexLitSource, TexturedVertexLitFragmentSource),
+            (false, true) => Raylib.LoadShaderFromMemory(VertexSource, TexturedFragmentSource),
+        };
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         unsafe
@@ -126,9 +223,27 @@ public sealed class LitShader : IDisposable
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _fogAmount = Raylib.GetShaderLocation(Shader, "fogAmount");
         _fadeRange = Raylib.GetShaderLocation(Shader, "fadeRange");
+        _textureTile = Raylib.GetShaderLocation(Shader, "textureTile");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         SetFade(NoFade);
+        if (!textured) Textured = new LitShader(perVertex, textured: true);
+    }
+
+    public bool IsTextured { get; }
+
+    /// <summary>The same lighting for textured surfaces (itself when it is that form); it follows this one's frame and fade.</summary>
+    public LitShader Textured { get => field ?? this; private set; }
+
+    Vector4 _lastTile = new(float.NaN);
+
+    /// <summary>Sets the texture and its tile for the next draws (the textured form); the tile is only sent when it changed.</summary>
+    public unsafe void SetTexture(Texture2D texture, Vector4 tile)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        if (tile == _lastTile) return;
+        Raylib.SetShaderValue(Shader, _textureTile, tile, ShaderUniformDataType.Vec4);
+        _lastTile = tile;
     }
 
     public Shader Shader { get; }
@@ -148,6 +263,7 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _fogAmount, fogAmount, ShaderUniformDataType.Float);
+        if (!IsTextured) Textured.SetFrame(sunDirection, sunColor, ambient, viewPos, fogColor, fogRange, fogAmount);
     }
 
     Vector3 _lastEmissive = new(float.NaN);
@@ -170,13 +286,17 @@ public sealed class LitShader : IDisposable
     /// </summary>
     public void SetFade(Vector2 range)
     {
+        if (!IsTextured && Textured != this) Textured.SetFade(range);
         if (range == _lastFade) return;
         Raylib.SetShaderValue(Shader, _fadeRange, range, ShaderUniformDataType.Vec2);
         _lastFade = range;
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        if (!IsTextured && Textured != this) Textured.Dispose();
+        // The texture is the cache's, not the material's to free.
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
         Raylib.UnloadMaterial(Material); // and the shader with it
     }
 }

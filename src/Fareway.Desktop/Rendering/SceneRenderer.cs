@@ -29,6 +29,8 @@ public sealed class SceneRenderer : IDisposable
     readonly LitShader _shader;
     readonly LitShader _vertexLit;
     readonly MeshCache _meshes = new();
+    readonly TextureCache _textures = new();
+    RenderSettings? _render;
     readonly ParticleRenderer _particles = new();
     readonly HashSet<MeshRenderer> _merged = new(ReferenceEqualityComparer.Instance);
     readonly List<(float Distance, Mesh Mesh, int Sub, Matrix4x4 Transform, EngineMaterial Material)> _transparent = new();
@@ -90,6 +92,7 @@ public sealed class SceneRenderer : IDisposable
         DrawnVertices = 0;
         _meshes.BeginFrame();
         var render = world.Render;
+        _render = render;
         var camera = render.CurrentCamera;
         if (camera is null)
         {
@@ -192,6 +195,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawPart(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material, LitShader shader)
     {
         if (_meshes.Get(mesh, sub) is not { } gpu) return;
+        if (material.Texture is not null) shader = Textured(shader, material);
         var e = material.EmissiveColor;
         float k = material.EmissiveStrength / 255f;
         shader.SetSurface(Rl(material.Color), new Vector3(e.R * k, e.G * k, e.B * k));
@@ -200,6 +204,20 @@ public sealed class SceneRenderer : IDisposable
         DrawCalls++;
         DrawnVertices += gpu.VertexCount;
     }
+
+    /// <summary>The textured form of the shader with the material's texture and tile set; a texture no one painted shows as plain white.</summary>
+    LitShader Textured(LitShader shader, EngineMaterial material)
+    {
+        var textured = shader.Textured;
+        var texture = _render?.TextureFor(material) is { } atlas ? _textures.Get(atlas) : WhiteTexture;
+        textured.SetTexture(texture, material.TextureTile);
+        return textured;
+    }
+
+    static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>The game's painted textures on the GPU.</summary>
+    public TextureCache Textures => _textures;
 
     void QueueTransparent(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material, Vector3 eye)
     {
@@ -285,6 +303,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _textures.Dispose();
         _shader.Dispose();
         _vertexLit.Dispose();
     }

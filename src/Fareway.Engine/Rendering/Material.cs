@@ -6,7 +6,11 @@ namespace Fareway.Engine;
 /// </summary>
 public sealed class Material
 {
+    /// <summary>A tile that is the whole texture.</summary>
+    public static readonly System.Numerics.Vector4 WholeTexture = new(0, 0, 1, 1);
+
     Color _color = Color.White, _emissive = Color.Black;
+    System.Numerics.Vector4 _tile = WholeTexture;
     float _emissiveStrength;
     string? _texture;
     bool _transparent;
@@ -31,8 +35,20 @@ public sealed class Material
         set => Set(ref _emissiveStrength, float.IsFinite(value) && value > 0 ? value : 0);
     }
 
-    /// <summary>Name of a texture or sprite the host generates; null for plain colour.</summary>
+    /// <summary>
+    /// Name of a texture or sprite the host generates (a <see cref="TextureAtlas"/> the scene gave
+    /// <see cref="RenderSettings.AddTexture"/>); null for plain colour. A textured surface is its
+    /// colour times the texture where the texture is opaque (walls, tarmac), the texture's own colour
+    /// where it is half see-through (glass), and glows by <see cref="EmissiveColor"/> only where the
+    /// texture is clear (lit windows).
+    /// </summary>
     public string? Texture { get => _texture; set => Set(ref _texture, value); }
+
+    /// <summary>
+    /// The tile of the texture this surface shows, as texture coordinates (x, y, width, height): the
+    /// mesh's coordinates repeat it, 0..1 being the tile once.
+    /// </summary>
+    public System.Numerics.Vector4 TextureTile { get => _tile; set => Set(ref _tile, value); }
 
     /// <summary>Drawn after the opaque surfaces, blended by the colour's alpha.</summary>
     public bool Transparent { get => _transparent; set => Set(ref _transparent, value); }
@@ -55,7 +71,7 @@ public sealed class Material
 
     public Material Clone(string? name = null) => new(name ?? Name, _color)
     {
-        _emissive = _emissive, _emissiveStrength = _emissiveStrength, _texture = _texture, _transparent = _transparent, _drawDistance = _drawDistance,
+        _emissive = _emissive, _emissiveStrength = _emissiveStrength, _texture = _texture, _tile = _tile, _transparent = _transparent, _drawDistance = _drawDistance,
     };
 
     void Set<T>(ref T field, T value)

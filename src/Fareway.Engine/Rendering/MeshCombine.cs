@@ -5,7 +5,14 @@ using System.Runtime.CompilerServices;
 namespace Fareway.Engine;
 
 /// <summary>A mesh (or one of its submeshes) placed in the world, for merging.</summary>
-public readonly record struct PlacedMesh(Mesh Mesh, Matrix4x4 Transform, int SubMesh = -1);
+public readonly record struct PlacedMesh(Mesh Mesh, Matrix4x4 Transform, int SubMesh = -1)
+{
+    /// <summary>
+    /// Texture coordinates of the piece as (scale u, scale v, offset u, offset v): a wall's window grid
+    /// repeated once per floor, a sign's plate in its atlas. Zero (the default) keeps the mesh's own.
+    /// </summary>
+    public Vector4 Uv { get; init; }
+}
 
 public sealed partial class Mesh
 {
@@ -38,7 +45,7 @@ public sealed partial class Mesh
         {
             var p = list[i];
             if (p.Mesh is null || p.SubMesh >= p.Mesh.SubMeshCount) continue;
-            Place(p.Mesh, Math.Max(p.SubMesh, -1), p.Transform, positions, normals, uvs, index, ref v, ref ix, ref min, ref max);
+            Place(p.Mesh, Math.Max(p.SubMesh, -1), p.Transform, positions, normals, uvs, index, ref v, ref ix, ref min, ref max, p.Uv);
         }
         return new Mesh(name, positions, normals, uvs, index, vertices > 0 ? new Bounds(min, max) : default);
     }
@@ -114,10 +121,10 @@ public sealed partial class Mesh
     /// </summary>
     internal static void Place(Mesh mesh, int subMesh, in Matrix4x4 transform,
         Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices,
-        ref int vertex, ref int index, ref Vector3 min, ref Vector3 max)
+        ref int vertex, ref int index, ref Vector3 min, ref Vector3 max, Vector4 uv = default)
     {
         var (start, count) = mesh.IndexRange(subMesh);
-        Place(mesh, mesh.VerticesOf(subMesh), start, count, transform, positions, normals, uvs, indices, ref vertex, ref index, ref min, ref max);
+        Place(mesh, mesh.VerticesOf(subMesh), start, count, transform, positions, normals, uvs, indices, ref vertex, ref index, ref min, ref max, uv);
     }
 
     /// <summary>
@@ -127,9 +134,11 @@ public sealed partial class Mesh
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Place(Mesh mesh, VertexSet set, int start, int count, in Matrix4x4 transform,
         Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices,
-        ref int vertex, ref int index, ref Vector3 min, ref Vector3 max)
+        ref int vertex, ref int index, ref Vector3 min, ref Vector3 max, Vector4 uv = default)
     {
         int n = set.Count, at = vertex;
+        bool mapsUv = uv != Vector4.Zero;
+        Vector2 uvScale = new(uv.X, uv.Y), uvOffset = new(uv.Z, uv.W);
         var map = set.Map;
         var srcP = mesh.Positions;
         var srcN = mesh.Normals;
@@ -155,7 +164,7 @@ public sealed partial class Mesh
                 q = len > 1e-8f ? t / len : q;
             }
             normals[at + k] = q;
-            uvs[at + k] = srcT[s];
+            uvs[at + k] = mapsUv ? srcT[s] * uvScale + uvOffset : srcT[s];
         }
         min = lo;
         max = hi;

@@ -29,6 +29,7 @@ public sealed class RenderSettings
     readonly List<Light> _lights = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<ParticleEmitter> _emitters = new();
+    readonly Dictionary<string, TextureAtlas> _textures = new();
     Light? _sun;
 
     public RenderSettings(World world) => _world = world;
@@ -50,6 +51,16 @@ public sealed class RenderSettings
     /// <summary>Shown, enabled renderers in no particular order; batched ones included (see <see cref="MeshRenderer.IsInBatch"/>).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    /// <summary>The textures the game paints, by name; a material names one by <see cref="Material.Texture"/>.</summary>
+    public IReadOnlyDictionary<string, TextureAtlas> Textures => _textures;
+
+    /// <summary>Makes a painted texture known by its name (replacing one of the same name).</summary>
+    public void AddTexture(TextureAtlas atlas) => _textures[atlas.Name] = atlas;
+
+    /// <summary>The texture a material names, or null when there is none by that name.</summary>
+    public TextureAtlas? TextureFor(Material material) =>
+        material.Texture is { } name && _textures.TryGetValue(name, out var atlas) ? atlas : null;
 
     /// <summary>Goes up when a batched renderer leaves its batch or is hidden: time to rebuild stale batches.</summary>
     public int StaticBatchVersion { get; private set; }

@@ -45,7 +45,7 @@ public sealed class CityBuilder
     {
         // One slab for all the tarmac: the roads are what the blocks leave uncovered.
         float outer = TownEdge + _d.PavementWidth;
-        var ground = Props.Box(_root, "Roads", new Vector3(outer * 2, 1, outer * 2), new Vector3(0, -1, 0), _p.Asphalt);
+        var ground = Props.Box(_root, "Roads", new Vector3(outer * 2, 1, outer * 2), new Vector3(0, -1, 0), _p.Asphalt, tile: AsphaltTile);
         ground.GetComponent<BoxCollider>()!.Friction = 1f;
         var under = Props.Box(_root, "Land", new Vector3(_d.Boundary * 2 + 20, 1, _d.Boundary * 2 + 20), new Vector3(0, -1.02f, 0), _p.Grass);
         under.GetComponent<MeshRenderer>()!.Enabled = false;
@@ -88,7 +88,10 @@ public sealed class CityBuilder
     }
 
     void Line(Scenery s, Vector3 at, Vector2 size, bool alongZ) =>
-        s.Quad(alongZ ? size : new Vector2(size.Y, size.X), at, _p.Line);
+        s.Quad(alongZ ? size : new Vector2(size.Y, size.X), at, _p.Line, tile: PaintTile);
+
+    /// <summary>Metres the ground's texture tiles span: tarmac grain, paving slabs (two a tile), road paint.</summary>
+    const float AsphaltTile = 4, SlabTile = 2, QuayTile = 4, PaintTile = 1;
 
     void Edge()
     {
@@ -97,10 +100,10 @@ public sealed class CityBuilder
         float waterNorth = _d.Water is { } sea0 ? sea0[1] : float.PositiveInfinity;
         // The pavement round the outside of the ring road, then grass out to the wall.
         float len = (t + w) * 2;
-        edge.Box(new Vector3(len, k, w), new Vector3(0, 0, -t - w / 2), _p.Pavement, solid: true, name: "Pavement_N");
-        edge.Box(new Vector3(len, k, w), new Vector3(0, 0, t + w / 2), _p.Pavement, solid: true, name: "Pavement_S");
-        edge.Box(new Vector3(w, k, len - 2 * w), new Vector3(-t - w / 2, 0, 0), _p.Pavement, solid: true, name: "Pavement_W");
-        edge.Box(new Vector3(w, k, len - 2 * w), new Vector3(t + w / 2, 0, 0), _p.Pavement, solid: true, name: "Pavement_E");
+        edge.Box(new Vector3(len, k, w), new Vector3(0, 0, -t - w / 2), _p.Pavement, solid: true, name: "Pavement_N", tile: SlabTile);
+        edge.Box(new Vector3(len, k, w), new Vector3(0, 0, t + w / 2), _p.Pavement, solid: true, name: "Pavement_S", tile: SlabTile);
+        edge.Box(new Vector3(w, k, len - 2 * w), new Vector3(-t - w / 2, 0, 0), _p.Pavement, solid: true, name: "Pavement_W", tile: SlabTile);
+        edge.Box(new Vector3(w, k, len - 2 * w), new Vector3(t + w / 2, 0, 0), _p.Pavement, solid: true, name: "Pavement_E", tile: SlabTile);
         float inner = t + w, band = b - inner;
         edge.Box(new Vector3(b * 2, k, band), new Vector3(0, 0, -inner - band / 2), _p.Grass, solid: true, name: "Grass_N");
         edge.Box(new Vector3(band, k, inner * 2), new Vector3(-inner - band / 2, 0, 0), _p.Grass, solid: true, name: "Grass_W");
@@ -112,7 +115,7 @@ public sealed class CityBuilder
         {
             // The quay: concrete from the pavement to the water's edge, a sea wall and bollards, then the sea.
             float quay = waterNorth - inner;
-            edge.Box(new Vector3(b * 2, k, quay), new Vector3(0, 0, inner + quay / 2), _p.Quay, solid: true, name: "Quay");
+            edge.Box(new Vector3(b * 2, k, quay), new Vector3(0, 0, inner + quay / 2), _p.Quay, solid: true, name: "Quay", tile: QuayTile);
             edge.Box(new Vector3(b * 2, 1.1f, 0.6f), new Vector3(0, 0, waterNorth - 0.3f), _p.Wall, solid: true, name: "Sea_Wall");
             for (float x = -b + 6; x < b - 6; x += 12)
                 edge.Cylinder(0.3f, 1.5f, new Vector3(x, 0, waterNorth - 1.4f), _p.Pole, 8);
@@ -171,11 +174,12 @@ public sealed class CityBuilder
             default: Buildings(s, c, size, rng); break;
         }
         if (block.Cell[0] % 2 == 0 && block.Cell[1] % 2 == 0) StreetSign(s, c, size, block);
+        if (block.Kind is "parking" or "garage") CarParkSigns(s, c, size, block);
         s.Finish();
     }
 
     void Kerbed(Scenery s, Vector3 c, Vector2 size, Material top) =>
-        s.Box(new Vector3(size.X, K, size.Y), c, top, solid: true, name: "Pavement");
+        s.Box(new Vector3(size.X, K, size.Y), c, top, solid: true, name: "Pavement", tile: ReferenceEquals(top, _p.Yard) ? AsphaltTile : ReferenceEquals(top, _p.Quay) ? QuayTile : SlabTile);
 
     void Buildings(Scenery s, Vector3 c, Vector2 size, Random rng)
     {
@@ -196,7 +200,7 @@ public sealed class CityBuilder
                 float mid = at + width / 2;
                 var bottom = alongX ? new Vector3(mid, k, fixedAt + inward * depth / 2) : new Vector3(fixedAt + inward * depth / 2, k, mid);
                 var bsize = alongX ? new Vector3(width - 0.6f, height, depth) : new Vector3(depth, height, width - 0.6f);
-                Building(s, bottom, bsize, _p.Buildings[rng.Next(_p.Buildings.Length)], 3.4f);
+                Building(s, bottom, bsize, _p.Buildings[rng.Next(_p.Buildings.Length)], bay: 3.2f, floor: 3.4f, rng);
                 at += width;
             }
         }
@@ -209,14 +213,11 @@ public sealed class CityBuilder
             ParkedCar(s, new Vector3(c.X - 8 + n * 4, k, c.Z + (float)rng.NextDouble() * 6 - 3), 0, rng);
     }
 
-    /// <summary>A block of a building with a roof slab and a band of windows round each floor.</summary>
-    void Building(Scenery s, Vector3 bottom, Vector3 size, Material walls, float floor, Material? glass = null)
+    /// <summary>A block of a building: walls with a window to each bay of each floor, under a roof slab.</summary>
+    void Building(Scenery s, Vector3 bottom, Vector3 size, Material walls, float bay, float floor, Random rng)
     {
-        s.Box(size, bottom, walls, solid: true, name: "Building");
+        s.Facade(size, bottom, walls, bay, floor, CityTextures.TileWindows, CityTextures.TileWindows, rng, solid: true, name: "Building");
         s.Box(new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), bottom + new Vector3(0, size.Y, 0), _p.Roof);
-        float band = MathF.Min(1.4f, floor * 0.45f);
-        for (float y = 2.2f; y < size.Y - 1.5f; y += floor)
-            s.Band(new Vector3(size.X + 0.06f, band, size.Z + 0.06f), bottom + new Vector3(0, y, 0), glass ?? _p.Window);
     }
 
     void Towers(Scenery s, Vector3 c, Vector2 size, Random rng)
@@ -234,7 +235,7 @@ public sealed class CityBuilder
                 float height = 36 + (float)rng.NextDouble() * 64;
                 var walls = _p.TowerWalls[rng.Next(_p.TowerWalls.Length)];
                 s.Box(new Vector3(fx + 3, 4.5f, fz + 3), bottom, _p.Plinth, solid: true, name: "Plinth");
-                Building(s, bottom + new Vector3(0, 4.5f, 0), new Vector3(fx, height, fz), walls, 7f, _p.TowerGlass);
+                Building(s, bottom + new Vector3(0, 4.5f, 0), new Vector3(fx, height, fz), walls, bay: 2.6f, floor: 3.6f, rng);
                 // A plant room and a mast on the roof.
                 s.Box(new Vector3(fx * 0.4f, 3, fz * 0.4f), bottom + new Vector3(0, 4.5f + height + 0.5f, 0), _p.Roof);
                 if (rng.Next(3) == 0) s.Cylinder(0.25f, 12, bottom + new Vector3(0, 4.5f + height + 3.5f, 0), _p.Pole, 6);
@@ -285,20 +286,18 @@ public sealed class CityBuilder
         float width = 8.5f + (float)rng.NextDouble() * 2, depth = 7.5f, height = 3.2f + rng.Next(2) * 2.8f;
         var turn = LevelFiles.Yaw(yaw);
         var walls = _p.HouseWalls[rng.Next(_p.HouseWalls.Length)];
-        s.Box(new Vector3(width, height, depth), foot, walls, solid: true, yaw: yaw, name: "House");
+        s.Facade(new Vector3(width, height, depth), foot, walls, 3f, 2.8f, CityTextures.TileWindows, CityTextures.TileWindows, rng, yaw, solid: true, name: "House");
         // The roof: a square beam turned 45 degrees along the ridge; its lower half sits inside the walls.
         float side = depth / MathF.Sqrt(2) + 0.3f;
         var roof = Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(foot + new Vector3(0, height, 0));
         s.Box(new Vector3(width + 0.6f, side, side), roof, _p.RoofTiles);
         var front = Vector3.Transform(new Vector3(0, 0, -depth / 2 - 0.03f), turn);
         s.Box(new Vector3(1.1f, 2.1f, 0.1f), foot + front, _p.Door, yaw: yaw);
-        for (float y = 1.0f; y < height - 0.8f; y += 2.8f)
-            s.Band(new Vector3(width + 0.06f, 1.1f, depth + 0.06f), foot + new Vector3(0, y + 0.3f, 0), _p.Window, yaw);
     }
 
     void Plaza(Scenery s, Vector3 c, Vector2 size, Random rng)
     {
-        Kerbed(s, c, size, _p.Paving);
+        s.Box(new Vector3(size.X, K, size.Y), c, _p.Paving, solid: true, name: "Pavement", tile: SlabTile);
         StreetLamps(s, c, size);
         s.Cylinder(9f, 0.6f, c + new Vector3(0, K, 0), _p.Fence, 24, solid: true, name: "Fountain");
         s.Cylinder(8.2f, 0.05f, c + new Vector3(0, K + 0.6f, 0), _p.Water, 24);
@@ -328,11 +327,11 @@ public sealed class CityBuilder
             var bottom = new Vector3(c.X, K, c.Z + side * (9 + shedDepth / 2));
             var shed = new Vector3(size.X - 2 * w - 4, 8 + (float)rng.NextDouble() * 4, shedDepth);
             var walls = _p.ShedWalls[rng.Next(_p.ShedWalls.Length)];
-            s.Box(shed, bottom, walls, solid: true, name: "Warehouse");
+            // Cladding panels about eight metres long, the whole height one tile.
+            s.Facade(shed, bottom, walls, 8f, shed.Y, 1, 1, rng, solid: true, name: "Warehouse");
             s.Box(new Vector3(shed.X + 0.6f, 0.6f, shed.Z + 0.6f), bottom + new Vector3(0, shed.Y, 0), _p.Roof);
             for (float x = -shed.X / 2 + 6; x < shed.X / 2 - 4; x += 9)
                 s.Box(new Vector3(4.5f, 4.5f, 0.1f), bottom + new Vector3(x, 0, facing * (shed.Z / 2 + 0.05f)), _p.Door);
-            s.Band(new Vector3(shed.X + 0.06f, 0.8f, shed.Z + 0.06f), bottom + new Vector3(0, shed.Y - 1.6f, 0), _p.Window);
         }
         // Containers lie east-west (12 m long), so they stay well inside the yard's ends.
         for (float x = c.X - size.X / 2 + 12; x + 6 < c.X + size.X / 2 - 6; x += 11)
@@ -396,15 +395,47 @@ public sealed class CityBuilder
         s.Box(new Vector3(0.5f, 0.18f, 0.7f), foot + Vector3.Transform(new Vector3(0, 4.73f, 1.2f), turn), _p.LampHead, yaw: yaw);
     }
 
-    /// <summary>A street-name sign on the block's north-west corner.</summary>
+    /// <summary>Size of a sign's plate, m: as wide against its height as its tile in the sign atlas.</summary>
+    static readonly Vector3 PlateSize = new(1.8f, 0.45f, 0.05f);
+
+    /// <summary>
+    /// A street-name sign on the block's north-west corner: the plate along the kerb to the north names
+    /// the street there, the one along the kerb to the west the avenue.
+    /// </summary>
     void StreetSign(Scenery s, Vector3 c, Vector2 size, BlockData block)
     {
         var foot = new Vector3(c.X - size.X / 2 + 1.2f, K, c.Z - size.Y / 2 + 1.2f);
         // Like the lamps, the sign's pole gives way to a car cutting the corner rather than stopping it dead.
-        s.Box(new Vector3(0.1f, 2.8f, 0.1f), foot, _p.Pole, solid: false, name: "Sign");
-        s.Box(new Vector3(1.6f, 0.35f, 0.05f), foot + new Vector3(0.7f, 2.5f, 0), _p.Sign);
-        s.Box(new Vector3(0.05f, 0.35f, 1.6f), foot + new Vector3(0, 2.1f, 0.7f), _p.Sign);
-        _ = block;
+        s.Box(new Vector3(0.1f, 2.95f, 0.1f), foot, _p.Pole, solid: false, name: "Sign");
+        var signs = CityTextures.Signs(_d);
+        string street = _d.StreetName(block.Cell[1]), avenue = _d.AvenueName(block.Cell[0]);
+        float along = PlateSize.X / 2 - 0.1f;
+        if (street.Length > 0)
+            s.Plate(PlateSize, foot + new Vector3(along, 2.5f, 0), _p.Sign, CityTextures.PlateUv(signs, street));
+        if (avenue.Length > 0)
+            s.Plate(PlateSize, foot + new Vector3(0, 2.0f, along), _p.Sign, CityTextures.PlateUv(signs, avenue), yaw: 90);
+    }
+
+    /// <summary>A "P" plate on a post beside each way into a car park, read from the road outside.</summary>
+    void CarParkSigns(Scenery s, Vector3 c, Vector2 size, BlockData block)
+    {
+        var uv = CityTextures.PlateUv(CityTextures.Signs(_d), CityTextures.CarParkPlate);
+        float hx = size.X / 2, hz = size.Y / 2;
+        foreach (var side in block.Entrances)
+        {
+            // Just beside the gap in the fence (a car park's gaps are 5 m either side of its middle).
+            var (foot, yaw) = side switch
+            {
+                "north" => (new Vector3(c.X + 6.5f, 0, c.Z - hz + 0.6f), 0f),
+                "south" => (new Vector3(c.X - 6.5f, 0, c.Z + hz - 0.6f), 0f),
+                "west" => (new Vector3(c.X - hx + 0.6f, 0, c.Z - 6.5f), 90f),
+                "east" => (new Vector3(c.X + hx - 0.6f, 0, c.Z + 6.5f), 90f),
+                _ => (new Vector3(float.NaN), 0f),
+            };
+            if (float.IsNaN(foot.X)) continue;
+            s.Box(new Vector3(0.1f, 2.7f, 0.1f), foot, _p.Pole, solid: false, name: "Sign");
+            s.Plate(PlateSize, foot + new Vector3(0, 2.2f, 0), _p.Sign, uv, yaw);
+        }
     }
 
     void Tree(Scenery s, Vector3 foot, Random rng)
@@ -426,8 +457,8 @@ public sealed class CityBuilder
         float k = K, w = _d.PavementWidth;
         Kerbed(s, c, size, _p.Pavement);
         s.Box(new Vector3(size.X - 2 * w, 0.02f, size.Y - 2 * w), c + new Vector3(0, k, 0), _p.Grass);
-        s.Box(new Vector3(3, 0.03f, size.Y - 2 * w), c + new Vector3(0, k, 0), _p.Pavement);
-        s.Box(new Vector3(size.X - 2 * w, 0.03f, 3), c + new Vector3(0, k, 0), _p.Pavement);
+        s.Box(new Vector3(3, 0.03f, size.Y - 2 * w), c + new Vector3(0, k, 0), _p.Pavement, tile: SlabTile);
+        s.Box(new Vector3(size.X - 2 * w, 0.03f, 3), c + new Vector3(0, k, 0), _p.Pavement, tile: SlabTile);
         var pond = c + new Vector3(size.X * 0.16f, 0, size.Y * 0.16f);
         float pondR = size.X * 0.11f;
         s.Cylinder(pondR, 0.06f, pond + new Vector3(0, k, 0), _p.Water, 20);
@@ -459,16 +490,16 @@ public sealed class CityBuilder
     void ParkingLot(Scenery s, Vector3 c, Vector2 size, string[] entrances)
     {
         float hx = size.X / 2, hz = size.Y / 2;
-        s.Box(new Vector3(size.X, 0.02f, size.Y), c, _p.Pavement);
-        s.Box(new Vector3(size.X - 1.2f, 0.025f, size.Y - 1.2f), c, _p.Asphalt);
+        s.Box(new Vector3(size.X, 0.02f, size.Y), c, _p.Pavement, tile: SlabTile);
+        s.Box(new Vector3(size.X - 1.2f, 0.025f, size.Y - 1.2f), c, _p.Asphalt, tile: AsphaltTile);
         // Bays along the north and south fences, with a gap for the north entrance.
         foreach (var (z, facing) in new[] { (c.Z - hz + 3.8f, -1f), (c.Z + hz - 3.8f, 1f) })
         {
             for (float x = c.X - hx + 2.5f; x <= c.X + hx - 2.8f + 0.01f; x += 3.5f)
             {
                 if (facing < 0 && Array.IndexOf(entrances, "north") >= 0 && MathF.Abs(x - c.X) < 5.5f) continue;
-                s.Quad(new Vector2(0.15f, 5.6f), new Vector3(x - 1.75f, 0, z), _p.Line, 0.035f);
-                s.Quad(new Vector2(0.15f, 5.6f), new Vector3(x + 1.75f, 0, z), _p.Line, 0.035f);
+                s.Quad(new Vector2(0.15f, 5.6f), new Vector3(x - 1.75f, 0, z), _p.Line, 0.035f, PaintTile);
+                s.Quad(new Vector2(0.15f, 5.6f), new Vector3(x + 1.75f, 0, z), _p.Line, 0.035f, PaintTile);
             }
         }
         Fences(s, c, size, entrances, gap: 5f);
@@ -505,8 +536,8 @@ public sealed class CityBuilder
     void Garage(Scenery s, Vector3 c, Vector2 size)
     {
         float hx = size.X / 2, hz = size.Y / 2, h = DeckHeight, x0 = c.X - hx, x1 = c.X + hx, z0 = c.Z - hz, z1 = c.Z + hz;
-        s.Box(new Vector3(size.X, 0.02f, size.Y), c, _p.Pavement);
-        s.Box(new Vector3(size.X - 1.2f, 0.025f, size.Y - 1.2f), c, _p.Asphalt);
+        s.Box(new Vector3(size.X, 0.02f, size.Y), c, _p.Pavement, tile: SlabTile);
+        s.Box(new Vector3(size.X - 1.2f, 0.025f, size.Y - 1.2f), c, _p.Asphalt, tile: AsphaltTile);
         // The ramp: 6.5 m wide between z1-10.5 and z1-4, from x0+6 (ground) up to x0+28 (deck).
         var (rampZ, rampX0, rampX1) = RampOf(x0, z1);
         float run = rampX1 - rampX0;
@@ -538,7 +569,7 @@ public sealed class CityBuilder
         s.Box(new Vector3(rampX1 - x0 - 1, 1f, 0.3f), new Vector3((x0 + 0.6f + rampX1) / 2 - 0.2f, deckTop, deckZ1 + 0.15f), _p.Concrete, solid: true, name: "Parapet");
         // Bay lines on the deck, facing north along its north parapet.
         for (float x = x0 + 4; x < x1 - 3; x += 3.5f)
-            s.Quad(new Vector2(0.15f, 5.4f), new Vector3(x, deckTop, z0 + 4.2f), _p.Line);
+            s.Quad(new Vector2(0.15f, 5.4f), new Vector3(x, deckTop, z0 + 4.2f), _p.Line, tile: PaintTile);
         // Walls round the ground floor; the west side is open to the street.
         s.Box(new Vector3(size.X, 1f, 0.25f), new Vector3(c.X, 0, z0 + 0.3f), _p.Fence, solid: true, name: "Fence");
         s.Box(new Vector3(size.X, 1f, 0.25f), new Vector3(c.X, 0, z1 - 0.3f), _p.Fence, solid: true, name: "Fence");
@@ -567,7 +598,7 @@ public sealed class CityBuilder
 
     void DeckSlab(Scenery s, string name, Vector3 size, Vector3 bottom)
     {
-        s.Box(size, bottom, _p.Concrete);
+        s.Box(size, bottom, _p.Concrete, tile: AsphaltTile);
         var col = s.Collider(name, size, bottom + new Vector3(0, size.Y / 2, 0), 0);
         col.GetComponent<BoxCollider>()!.Friction = 1f;
     }

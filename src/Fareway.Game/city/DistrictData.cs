@@ -14,6 +14,10 @@ public sealed class DistrictData
     public float[] Avenues { get; init; } = Array.Empty<float>();
     /// <summary>z of the roads that run east-west.</summary>
     public float[] Streets { get; init; } = Array.Empty<float>();
+    /// <summary>The names of the avenues, west to east, as their signs show them.</summary>
+    public string[] AvenueNames { get; init; } = Array.Empty<string>();
+    /// <summary>The names of the streets, north to south.</summary>
+    public string[] StreetNames { get; init; } = Array.Empty<string>();
     /// <summary>The outer edge of the town's grass and its wall.</summary>
     public float Boundary { get; init; } = 130;
     public float LampSpacing { get; init; } = 24;
@@ -34,6 +38,12 @@ public sealed class DistrictData
     /// kind unless a block of its own is given, with a seed of its own.
     /// </summary>
     public IReadOnlyList<BlockData> Cells => _cells ??= ResolveCells();
+
+    /// <summary>The name of avenue <paramref name="i"/> (west to east), or "" when the data gives none.</summary>
+    public string AvenueName(int i) => (uint)i < (uint)AvenueNames.Length ? AvenueNames[i] ?? "" : "";
+
+    /// <summary>The name of street <paramref name="j"/> (north to south), or "".</summary>
+    public string StreetName(int j) => (uint)j < (uint)StreetNames.Length ? StreetNames[j] ?? "" : "";
 
     /// <summary>The block at a grid cell, or null outside the grid.</summary>
     public BlockData? CellAt(int i, int j)

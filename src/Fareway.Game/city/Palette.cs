@@ -9,9 +9,9 @@ namespace Fareway.Game.City;
 /// </summary>
 public sealed class Palette
 {
-    public readonly Material Asphalt = new("Asphalt", new Color(58, 60, 66));
-    public readonly Material Line = Detail(new("Road line", new Color(236, 236, 226)));
-    public readonly Material Pavement = new("Pavement", new Color(170, 168, 160));
+    public readonly Material Asphalt = Ground(new("Asphalt", new Color(64, 66, 72)), "asphalt");
+    public readonly Material Line = Detail(Ground(new("Road line", new Color(250, 250, 240)), "paint"));
+    public readonly Material Pavement = Ground(new("Pavement", new Color(180, 178, 170)), "pavement");
     public readonly Material Grass = new("Grass", new Color(86, 146, 72));
     public readonly Material Hedge = new("Hedge", new Color(52, 108, 52));
     public readonly Material Water = new("Water", new Color(64, 120, 178));
@@ -36,37 +36,32 @@ public sealed class Palette
     public readonly Material Indicator = Glow("Indicator", new Color(255, 170, 20), new Color(255, 160, 0));
     public readonly Material MapIcon = Glow("Map icon", new Color(40, 200, 255), new Color(40, 200, 255));
 
-    public readonly Material Quay = new("Quay", new Color(150, 146, 138));
+    public readonly Material Quay = Ground(new("Quay", new Color(160, 156, 148)), "pavement");
     public readonly Material Garden = new("Garden", new Color(98, 156, 78));
-    public readonly Material Paving = new("Paving", new Color(196, 184, 164));
+    public readonly Material Paving = Ground(new("Paving", new Color(214, 196, 170)), "paving");
     public readonly Material Plinth = new("Plinth", new Color(120, 118, 116));
-    public readonly Material Concrete = new("Concrete", new Color(160, 160, 156));
-    public readonly Material Yard = new("Yard", new Color(128, 126, 120));
+    public readonly Material Concrete = Ground(new("Concrete", new Color(172, 172, 166)), "asphalt");
+    public readonly Material Yard = Ground(new("Yard", new Color(138, 136, 128)), "asphalt");
     public readonly Material Door = Detail(new("Door", new Color(70, 52, 40)));
     public readonly Material RoofTiles = new("Roof tiles", new Color(160, 70, 54));
     public readonly Material Brick = new("Chimney brick", new Color(150, 80, 64));
     public readonly Material Crane = new("Crane", new Color(236, 180, 30));
     public readonly Material Statue = new("Bronze", new Color(120, 100, 60));
-    public readonly Material Sign = Detail(new("Street sign", new Color(30, 110, 70)));
+    /// <summary>The street-name plates: white, so the plates show as lettered (their tiles are in their meshes' coordinates).</summary>
+    public readonly Material Sign = Detail(new("Street sign", Color.White) { Texture = CityTextures.SignAtlas });
     public readonly Material CarGlass = new("Parked glass", new Color(60, 80, 100));
     public readonly Material TowerGlass = Glow("Tower glass", new Color(96, 140, 176), new Color(255, 226, 160));
 
-    public readonly Material[] TowerWalls =
-    {
+    public readonly Material[] TowerWalls = Facades("towers",
         new("Tower grey", new Color(150, 156, 164)), new("Tower sand", new Color(190, 176, 150)), new("Tower blue", new Color(90, 110, 140)),
-        new("Tower white", new Color(214, 216, 218)),
-    };
+        new("Tower white", new Color(214, 216, 218)));
 
-    public readonly Material[] HouseWalls =
-    {
+    public readonly Material[] HouseWalls = Facades("houses",
         new("House cream", new Color(236, 222, 190)), new("House white", new Color(232, 232, 226)), new("House yellow", new Color(226, 196, 120)),
-        new("House blue", new Color(150, 176, 200)), new("House brick", new Color(176, 98, 76)),
-    };
+        new("House blue", new Color(150, 176, 200)), new("House brick", new Color(176, 98, 76)));
 
-    public readonly Material[] ShedWalls =
-    {
-        new("Shed grey", new Color(140, 146, 150)), new("Shed blue", new Color(74, 104, 140)), new("Shed green", new Color(92, 124, 100)),
-    };
+    public readonly Material[] ShedWalls = Facades("warehouses",
+        new("Shed grey", new Color(140, 146, 150)), new("Shed blue", new Color(74, 104, 140)), new("Shed green", new Color(92, 124, 100)));
 
     public readonly Material[] Containers =
     {
@@ -80,14 +75,19 @@ public sealed class Palette
         new("Parked black", new Color(36, 36, 40)), new("Parked white", new Color(226, 226, 222)),
     };
 
-    public readonly Material[] Buildings =
-    {
+    public readonly Material[] Buildings = Facades("buildings",
         new("Brick", new Color(170, 88, 70)), new("Stone", new Color(200, 190, 170)), new("Plaster", new Color(222, 206, 170)),
-        new("Slate blue", new Color(110, 130, 160)), new("Sand", new Color(214, 180, 120)), new("Mint", new Color(150, 190, 170)),
-    };
+        new("Slate blue", new Color(110, 130, 160)), new("Sand", new Color(214, 180, 120)), new("Mint", new Color(150, 190, 170)));
 
-    /// <summary>Materials that glow at night and go dark by day (street lamps, lit windows).</summary>
-    public IReadOnlyList<Material> NightLights => new[] { LampHead, Window, TowerGlass };
+    /// <summary>
+    /// Materials that glow at night and go dark by day: street lamps, and every building's walls,
+    /// whose facades glow only in their lit windows.
+    /// </summary>
+    public IReadOnlyList<Material> NightLights =>
+        new[] { LampHead, Window, TowerGlass }.Concat(Buildings).Concat(TowerWalls).Concat(HouseWalls).Concat(ShedWalls).ToArray();
+
+    /// <summary>The warm light of a lit window at night.</summary>
+    public static readonly Color WindowLight = new(255, 214, 140);
 
     /// <summary>
     /// Metres from the camera beyond which the small things are not drawn: a lamp or a road line is a
@@ -105,6 +105,27 @@ public sealed class Palette
     static Material Detail(Material m, float distance = DetailDistance)
     {
         m.DrawDistance = distance;
+        return m;
+    }
+
+    /// <summary>Walls showing a kind's facade tile (window grid), their lit windows glowing at night.</summary>
+    static Material[] Facades(string tile, params Material[] walls)
+    {
+        var rect = CityTextures.Facades.TileRect(tile);
+        foreach (var m in walls)
+        {
+            m.Texture = CityTextures.FacadeAtlas;
+            m.TextureTile = rect;
+            m.EmissiveColor = WindowLight;
+        }
+        return walls;
+    }
+
+    /// <summary>A ground surface showing a tile of the ground's texture (tarmac grain, slabs, paint).</summary>
+    static Material Ground(Material m, string tile)
+    {
+        m.Texture = CityTextures.GroundAtlas;
+        m.TextureTile = CityTextures.Ground.TileRect(tile);
         return m;
     }
 

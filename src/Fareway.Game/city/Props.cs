@@ -8,14 +8,17 @@ namespace Fareway.Game.City;
 public static class Props
 {
     /// <summary>A box standing on <paramref name="bottom"/> (its base centre), turned by <paramref name="yaw"/> degrees.</summary>
+    /// <remarks>With a <paramref name="tile"/> (metres) the texture repeats that often across its top (the town's tarmac).</remarks>
     public static SceneObject Box(SceneObject parent, string name, Vector3 size, Vector3 bottom, Material material,
-        bool solid = true, float yaw = 0, bool isStatic = true)
+        bool solid = true, float yaw = 0, bool isStatic = true, float tile = 0)
     {
         var obj = parent.CreateChild(name);
         obj.Transform.LocalPosition = bottom + new Vector3(0, size.Y / 2, 0);
         if (yaw != 0) obj.Transform.LocalRotation = LevelFiles.Yaw(yaw);
         var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box(size);
+        r.Mesh = tile > 0
+            ? Mesh.Combine(new[] { new PlacedMesh(Mesh.Box(size), Matrix4x4.Identity) { Uv = new Vector4(size.X / tile, size.Z / tile, 0, 0) } }, "box")
+            : Mesh.Box(size);
         r.Material = material;
         r.IsStatic = isStatic;
         if (solid) obj.AddComponent<BoxCollider>().Size = size;

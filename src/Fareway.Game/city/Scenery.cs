@@ -22,6 +22,12 @@ public sealed class Scenery
         new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0.5f, 0, 0)),
         new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-0.5f, 0, 0)),
     }, "band");
+    /// <summary>One wall of a facade: a unit square facing +Z, u to the right seen from outside, v down from its top.</summary>
+    static readonly Mesh UnitWall = new(
+        new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
+        new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ },
+        new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
+        new[] { 0, 1, 2, 0, 2, 3 }, name: "wall");
     static readonly Dictionary<(int, int, int), Mesh> Cylinders = new();
     static readonly Dictionary<(int, int, int), Mesh> Spheres = new();
 
@@ -34,18 +40,62 @@ public sealed class Scenery
 
     public SceneObject Parent => _parent;
 
-    /// <summary>A box standing on <paramref name="bottom"/>, turned by <paramref name="yaw"/> degrees about its base; solid when asked.</summary>
-    public void Box(Vector3 size, Vector3 bottom, Material material, bool solid = false, float yaw = 0, string name = "Solid")
+    /// <summary>
+    /// A box standing on <paramref name="bottom"/>, turned by <paramref name="yaw"/> degrees about its base; solid when asked.
+    /// With a <paramref name="tile"/> (metres) its texture repeats that often across its top (a pavement's slabs).
+    /// </summary>
+    public void Box(Vector3 size, Vector3 bottom, Material material, bool solid = false, float yaw = 0, string name = "Solid", float tile = 0)
     {
         var centre = bottom + new Vector3(0, size.Y / 2, 0);
         var turn = yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity;
-        Add(material, UnitBox, Matrix4x4.CreateScale(size) * turn * Matrix4x4.CreateTranslation(centre));
+        Add(material, UnitBox, Matrix4x4.CreateScale(size) * turn * Matrix4x4.CreateTranslation(centre), Tiled(size.X, size.Z, tile));
         if (solid) Collider(name, size, centre, yaw);
     }
 
-    /// <summary>A flat mark on the ground (road paint): one face, lying <paramref name="lift"/> above <paramref name="at"/>.</summary>
-    public void Quad(Vector2 size, Vector3 at, Material material, float lift = 0.015f) =>
-        Add(material, UnitQuad, Matrix4x4.CreateScale(size.X, 1, size.Y) * Matrix4x4.CreateTranslation(at + new Vector3(0, lift, 0)));
+    /// <summary>
+    /// A flat mark on the ground (road paint): one face, lying <paramref name="lift"/> above <paramref name="at"/>,
+    /// its texture repeated every <paramref name="tile"/> metres.
+    /// </summary>
+    public void Quad(Vector2 size, Vector3 at, Material material, float lift = 0.015f, float tile = 0) =>
+        Add(material, UnitQuad, Matrix4x4.CreateScale(size.X, 1, size.Y) * Matrix4x4.CreateTranslation(at + new Vector3(0, lift, 0)), Tiled(size.X, size.Y, tile));
+
+    /// <summary>
+    /// The four walls of a building standing on <paramref name="bottom"/>, turned by <paramref name="yaw"/>,
+    /// with its material's facade tile laid on: whole windows of about <paramref name="bay"/> metres across
+    /// and floors of about <paramref name="floor"/> metres, the tile holding <paramref name="tileBays"/> by
+    /// <paramref name="tileFloors"/> of them, each building starting at a place of its own in the tile so
+    /// neighbours' lit windows differ. No top or bottom: a roof covers one, the ground the other.
+    /// </summary>
+    public void Facade(Vector3 size, Vector3 bottom, Material material, float bay, float floor, int tileBays, int tileFloors, Random rng,
+        float yaw = 0, bool solid = false, string name = "Solid")
+    {
+        var centre = bottom + new Vector3(0, size.Y / 2, 0);
+        var place = (yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(centre);
+        float floors = MathF.Max(1, MathF.Round(size.Y / floor));
+        float rowOffset = rng.Next(tileFloors) / (float)tileFloors;
+        for (int side = 0; side < 4; side++)
+        {
+            // +Z, +X, -Z, -X: each wall turned from facing +Z, so u runs left to right seen from outside.
+            float turn = side * MathF.PI / 2;
+            bool across = side % 2 == 0;
+            float width = across ? size.X : size.Z, half = (across ? size.Z : size.X) / 2;
+            float bays = MathF.Max(1, MathF.Round(width / bay));
+            var uv = new Vector4(bays / tileBays, floors / tileFloors, rng.Next(tileBays) / (float)tileBays, rowOffset);
+            var wall = Matrix4x4.CreateScale(width, size.Y, 1) * Matrix4x4.CreateTranslation(0, 0, half) * Matrix4x4.CreateRotationY(turn) * place;
+            Add(material, UnitWall, wall, uv);
+        }
+        if (solid) Collider(name, size, centre, yaw);
+    }
+
+    /// <summary>A thin board (a sign) standing on <paramref name="bottom"/> whose every face shows the atlas rectangle <paramref name="uv"/>.</summary>
+    public void Plate(Vector3 size, Vector3 bottom, Material material, Vector4 uv, float yaw = 0)
+    {
+        var turn = yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity;
+        Add(material, UnitBox, Matrix4x4.CreateScale(size) * turn * Matrix4x4.CreateTranslation(bottom + new Vector3(0, size.Y / 2, 0)), uv);
+    }
+
+    static Vector4 Tiled(float width, float depth, float tile) =>
+        tile > 0 ? new Vector4(width / tile, depth / tile, 0, 0) : Vector4.Zero;
 
     /// <summary>The sides of a box standing on <paramref name="bottom"/> (a band of windows), turned by <paramref name="yaw"/>.</summary>
     public void Band(Vector3 size, Vector3 bottom, Material material, float yaw = 0)
@@ -93,14 +143,14 @@ public sealed class Scenery
     /// <summary>Colliders made so far.</summary>
     public int ColliderCount => _colliders;
 
-    void Add(Material material, Mesh mesh, Matrix4x4 placement)
+    void Add(Material material, Mesh mesh, Matrix4x4 placement, Vector4 uv = default)
     {
         if (!_pieces.TryGetValue(material, out var list))
         {
             _pieces[material] = list = new List<PlacedMesh>();
             _order.Add(material);
         }
-        list.Add(new PlacedMesh(mesh, placement));
+        list.Add(new PlacedMesh(mesh, placement) { Uv = uv });
     }
 
     /// <summary>Makes the renderers: one static renderer per material, under the parent.</summary>

@@ -70,6 +70,7 @@ public static class GamePlayScene
         var route = scene.Create("MyPathManager").AddComponent<MyPathManager>();
 
         Look(scene, gm, palette);
+        CityTextures.AddTo(scene.World.Render, district);
 
         var city = scene.Create("City_Pre");
         var cityBuilder = new CityBuilder(district, palette, city);

@@ -1,0 +1,69 @@
+using Fareway.Engine;
+using Raylib_cs;
+
+namespace Fareway.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copies of the textures the game paints, uploaded with their mipmaps the first time a
+/// surface shows one and kept for the run: an atlas is painted once a process and shared by every
+/// load of its scene, so a reload uploads nothing.
+/// </summary>
+public sealed unsafe class TextureCache : IDisposable
+{
+    readonly Dictionary<TextureAtlas, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Lazy<ITextPainter?> _letters;
+
+    /// <param name="letters">Letters the text of atlases that have some; null to read the UI's font when first needed.</param>
+    public TextureCache(ITextPainter? letters = null)
+    {
+        _letters = new Lazy<ITextPainter?>(() => letters ?? ReadFont());
+    }
+
+    public int Count => _textures.Count;
+
+    /// <summary>Uploads done so far (one per atlas).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The atlas on the GPU, painted and uploaded now if it is not there yet.</summary>
+    public Texture2D Get(TextureAtlas atlas)
+    {
+        if (_textures.TryGetValue(atlas, out var texture)) return texture;
+        var image = atlas.Image(atlas.NeedsLetters ? _letters.Value : null);
+        texture = Upload(image);
+        _textures[atlas] = texture;
+        Uploads++;
+        return texture;
+    }
+
+    public static Texture2D Upload(TextureImage image)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = image.Pixels)
+        {
+            var picture = new Raylib_cs.Image { Data = pixels, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(picture);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        // Nearest mip level, bilinear within it: the software renderer pays for a second level per pixel.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    static ITextPainter? ReadFont()
+    {
+        try { return new TextLettering(TextLettering.DefaultFontPath); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // Plates are painted without their text rather than not at all.
+            Console.Error.WriteLine($"fareway: signs drawn without their names: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}
