@@ -204,9 +204,10 @@ static class City
 /// </summary>
 sealed unsafe class BareLoop : IDisposable
 {
-    readonly record struct Part(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds, bool Small, bool Detail, float Reach);
+    readonly record struct Part(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds, bool Small, bool Detail, float Reach, Texture2D? Texture, Vector4 Tile);
 
     readonly List<Part> _meshes = new();
+    readonly Dictionary<TextureAtlas, Texture2D> _textures = new();
     readonly LitShader _shader = new();
     readonly LitShader _vertexLit = new(perVertex: true);
     readonly SkyMaterial _sky;
@@ -241,8 +242,15 @@ sealed unsafe class BareLoop : IDisposable
             packed.Indices!.CopyTo(m.IndicesAs<ushort>());
             Raylib.UploadMesh(ref m, false);
             var c = batch.Material.Color;
+            // The same painted textures as ours, uploaded as ours uploads them.
+            Texture2D? texture = null;
+            if (world.Render.TextureFor(batch.Material) is { } atlas)
+            {
+                if (!_textures.TryGetValue(atlas, out var t)) _textures[atlas] = t = TextureCache.Upload(atlas.Image());
+                texture = t;
+            }
             _meshes.Add(new Part(m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds, batch.SmallTriangles,
-                batch.Material.Detail && !batch.Material.Transparent, batch.Material.DrawDistance));
+                batch.Material.Detail && !batch.Material.Transparent, batch.Material.DrawDistance, texture, batch.Material.TextureTile));
         }
         // Details last, as ours draws them, so the fade blends over what is behind.
         _meshes.Sort((a, b) => a.Detail.CompareTo(b.Detail));
@@ -284,6 +292,11 @@ sealed unsafe class BareLoop : IDisposable
             if (Cull && (!_sight.Sees(part.Bounds) || (part.Detail && part.Bounds.DistanceSquaredTo(_eye) > part.Reach * part.Reach))) continue;
             var shader = part.Small || part.Detail ? _vertexLit : _shader;
             shader.SetFade(part.Detail ? SceneRenderer.DetailFade(part.Reach) : LitShader.NoFade);
+            if (part.Texture is { } texture)
+            {
+                shader = shader.Textured;
+                shader.SetTexture(texture, part.Tile);
+            }
             shader.SetSurface(part.Color, Vector3.Zero);
             Raylib.DrawMesh(part.Mesh, shader.Material, Matrix4x4.Identity);
             drawn++;
@@ -297,6 +310,7 @@ sealed unsafe class BareLoop : IDisposable
     public void Dispose()
     {
         foreach (var part in _meshes) Raylib.UnloadMesh(part.Mesh);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _shader.Dispose();
         _vertexLit.Dispose();
     }
