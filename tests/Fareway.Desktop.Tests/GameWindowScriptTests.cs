@@ -98,6 +98,53 @@ public class GameWindowScriptTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [WindowFact]
+    public void At_night_a_city_wall_shows_windows_lit_one_by_one_with_dark_ones_between_and_by_day_none_glow()
+    {
+        var dir = Directory.CreateTempSubdirectory("fareway-window-night-");
+        try
+        {
+            var night = Path.Combine(dir.FullName, "night.png");
+            var day = Path.Combine(dir.FullName, "day.png");
+            var script = Path.Combine(dir.FullName, "night.script");
+            // Facing the mid-rise block west of Mill Lane, square on, from the middle of the road.
+            File.WriteAllLines(script,
+            [
+                "store text PlayerName Sam",
+                "level 0 1 1", "wait 1", "camera -27 9 0 -60 9 0", "frames 3", $"shot {night}",
+                "level 0 1 0", "wait 1", "camera -27 9 0 -60 9 0", "frames 3", $"shot {day}",
+            ]);
+            var (code, output) = RunGame(TimeSpan.FromSeconds(120), "script", script, "--window", "--data-dir", dir.FullName);
+            Assert.True(code == 0, output);
+
+            using var n = Png.Load(night);
+            using var d = Png.Load(day);
+            // Above the level's opening message.
+            var wall = new Rect(100, 60, 1080, 400);
+            static int Bright(Raylib_cs.Color c) => (c.R + c.G + c.B) / 3;
+            // A lit window glows warm: bright and redder than it is blue.
+            static bool Glowing(Raylib_cs.Color c) => Bright(c) > 120 && c.R > c.B + 40;
+            int area = (int)(wall.Width * wall.Height);
+            int lit = n.Count(wall, Glowing), dark = n.Count(wall, c => Bright(c) < 50);
+            Assert.True(lit > area / 30 && lit < area * 2 / 3, $"{lit} of {area} pixels glow at night");
+            Assert.True(dark > area / 5, $"{dark} of {area} pixels dark at night");
+            // Along a row through a floor's windows the glow starts and stops window by window, not as one band.
+            int most = 0;
+            for (int y = (int)wall.Y; y < wall.Bottom; y += 4)
+            {
+                int changes = 0;
+                for (int x = (int)wall.X + 1; x < wall.Right; x++)
+                    if (Glowing(n.At(x, y)) != Glowing(n.At(x - 1, y))) changes++;
+                most = Math.Max(most, changes);
+            }
+            Assert.True(most >= 14, $"at most {most} changes along a row");
+            // By day the same wall is lit by the sun and no window glows out of it.
+            Assert.True(d.Count(wall, c => Bright(c) < 35) < area / 10, "the wall by day is not dark");
+            Assert.True(d.Count(wall, Glowing) < n.Count(wall, Glowing) / 4 + area / 20, "windows glowing by day");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     static (int Code, string Output) RunGame(TimeSpan timeout, params string[] args)
     {
         var self = Environment.ProcessPath;

@@ -423,18 +423,20 @@ public sealed class CityBuilder
         float hx = size.X / 2, hz = size.Y / 2;
         foreach (var side in block.Entrances)
         {
-            // Just beside the gap in the fence (a car park's gaps are 5 m either side of its middle).
-            var (foot, yaw) = side switch
+            // Just beside the gap in the fence (a car park's gaps are 5 m either side of its middle), the
+            // plate hung off the post away from the gap so the post never stands in front of it.
+            var (foot, away) = side switch
             {
-                "north" => (new Vector3(c.X + 6.5f, 0, c.Z - hz + 0.6f), 0f),
-                "south" => (new Vector3(c.X - 6.5f, 0, c.Z + hz - 0.6f), 0f),
-                "west" => (new Vector3(c.X - hx + 0.6f, 0, c.Z - 6.5f), 90f),
-                "east" => (new Vector3(c.X + hx - 0.6f, 0, c.Z + 6.5f), 90f),
-                _ => (new Vector3(float.NaN), 0f),
+                "north" => (new Vector3(c.X + 6.5f, 0, c.Z - hz + 0.6f), Vector3.UnitX),
+                "south" => (new Vector3(c.X - 6.5f, 0, c.Z + hz - 0.6f), -Vector3.UnitX),
+                "west" => (new Vector3(c.X - hx + 0.6f, 0, c.Z - 6.5f), -Vector3.UnitZ),
+                "east" => (new Vector3(c.X + hx - 0.6f, 0, c.Z + 6.5f), Vector3.UnitZ),
+                _ => (new Vector3(float.NaN), Vector3.Zero),
             };
             if (float.IsNaN(foot.X)) continue;
             s.Box(new Vector3(0.1f, 2.7f, 0.1f), foot, _p.Pole, solid: false, name: "Sign");
-            s.Plate(PlateSize, foot + new Vector3(0, 2.2f, 0), _p.Sign, uv, yaw);
+            var plate = foot + away * (PlateSize.X / 2 - 0.1f) + new Vector3(0, 2.2f, 0);
+            s.Plate(PlateSize, plate, _p.Sign, uv, away.X != 0 ? 0 : 90);
         }
     }
 
