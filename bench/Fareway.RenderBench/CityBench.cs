@@ -40,8 +40,9 @@ static class CityBench
                 return DisplayProbe.NoDisplayExitCode;
             }
             Console.WriteLine($"renderer: {window.GlRenderer}, MSAA {(window.Msaa ? "on" : "off")}, 1280x720, {Environment.ProcessorCount} cores");
-            // As the game's first scene does at start-up: the city's layout is read in the background.
+            // As the game's first scene does at start-up: the city's layout is read and its textures painted in the background.
             Fareway.Game.Levels.LevelFiles.Preload();
+            Fareway.Game.City.CityTextures.Preload();
             world.Scenes.Load("Menu");
             world.ApplyPending();
             for (int i = 0; i < 30; i++) Frame(world, window);
@@ -87,10 +88,15 @@ static class CityBench
                 var ours = new List<double>();
                 var all = new List<double>();
                 var inSight = new List<double>();
+                var flat = new List<double>();
                 const int Block = 50;
                 for (int done = 0; done < frames; done += Block)
                 {
                     ours.AddRange(Time(Block, () => Frame(world, window)));
+                    // What the textures cost: the same frames with flat colours, interleaved with ours.
+                    scene.Texturing = false;
+                    flat.AddRange(Time(Block, () => Frame(world, window)));
+                    scene.Texturing = true;
                     bare.Cull = false;
                     all.AddRange(Time(Block, bare.Frame));
                     bare.Cull = true;
@@ -114,6 +120,8 @@ static class CityBench
                     $"{view.Name,-6} our frame: median {o:0.00} ms (p90 {Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} bare loop, every batch: median {a:0.00} ms ({bare.DrawnAll} draws); batches in sight only: median {s:0.00} ms ({bare.DrawnInSight} draws)"));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{view.Name,-6} our frame with flat colours instead of textures: median {Median(flat):0.00} ms; textured / flat {o / Median(flat):0.00}"));
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} ratio ours / bare: {o / a:0.00} against every batch, {o / s:0.00} against the same batches in sight   goal <= 1.2"));
                 Figure.AtMost($"city.{view.Name}.frame_ms", o, 12);

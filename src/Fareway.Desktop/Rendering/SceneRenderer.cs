@@ -48,6 +48,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Light and fog per vertex for the batches of small triangles (off: per pixel for all, to compare the pictures).</summary>
     public bool VertexLighting { get; set; } = true;
 
+    /// <summary>Show the game's painted textures (off: flat colours, to compare what they cost).</summary>
+    public bool Texturing { get; set; } = true;
+
     /// <summary>Leave small details out far from the camera (off: draw them at every distance, to compare).</summary>
     public bool DetailDistance { get; set; } = true;
 
@@ -195,7 +198,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawPart(Mesh mesh, int sub, Matrix4x4 transform, EngineMaterial material, LitShader shader)
     {
         if (_meshes.Get(mesh, sub) is not { } gpu) return;
-        if (material.Texture is not null) shader = Textured(shader, material);
+        if (material.Texture is not null && Texturing) shader = Textured(shader, material);
         var e = material.EmissiveColor;
         float k = material.EmissiveStrength / 255f;
         shader.SetSurface(Rl(material.Color), new Vector3(e.R * k, e.G * k, e.B * k));

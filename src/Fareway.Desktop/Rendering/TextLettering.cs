@@ -22,7 +22,8 @@ public sealed unsafe class TextLettering : ITextPainter
     public TextLettering(string path)
     {
         var bytes = File.ReadAllBytes(path);
-        var codepoints = FontMetrics.GameCodepoints();
+        // Names on signs are Latin: the UI's other scripts would only slow the reading down.
+        var codepoints = FontMetrics.GameCodepoints().Where(c => c < 0x180 || c > 0x2000).ToArray();
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)

@@ -11,12 +11,12 @@ namespace Fareway.Desktop.Rendering;
 public sealed unsafe class TextureCache : IDisposable
 {
     readonly Dictionary<TextureAtlas, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
-    readonly Lazy<ITextPainter?> _letters;
+    readonly Task<ITextPainter?> _letters;
 
-    /// <param name="letters">Letters the text of atlases that have some; null to read the UI's font when first needed.</param>
+    /// <param name="letters">Letters the text of atlases that have some; null to read the UI's font on a pool thread now.</param>
     public TextureCache(ITextPainter? letters = null)
     {
-        _letters = new Lazy<ITextPainter?>(() => letters ?? ReadFont());
+        _letters = letters is not null ? Task.FromResult<ITextPainter?>(letters) : Task.Run(ReadFont);
     }
 
     public int Count => _textures.Count;
@@ -28,7 +28,7 @@ public sealed unsafe class TextureCache : IDisposable
     public Texture2D Get(TextureAtlas atlas)
     {
         if (_textures.TryGetValue(atlas, out var texture)) return texture;
-        var image = atlas.Image(atlas.NeedsLetters ? _letters.Value : null);
+        var image = atlas.Image(atlas.NeedsLetters ? _letters.Result : null);
         texture = Upload(image);
         _textures[atlas] = texture;
         Uploads++;

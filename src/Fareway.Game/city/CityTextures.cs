@@ -50,6 +50,16 @@ public static class CityTextures
     /// <summary>The street-name plates of a district's avenues and streets and the car parks' plate; tile names are the texts.</summary>
     public static TextureAtlas Signs(DistrictData district) => _signs.GetValue(district, MakeSigns);
 
+    /// <summary>
+    /// Paints the facades and the ground on pool threads at start-up, so the first load of the city
+    /// finds them ready (the signs wait for the host's font).
+    /// </summary>
+    public static void Preload()
+    {
+        Facades.Preload();
+        Ground.Preload();
+    }
+
     /// <summary>Makes the city's textures known to a scene's renderer and starts painting those that need no letters.</summary>
     public static void AddTo(RenderSettings render, DistrictData district)
     {
