@@ -119,8 +119,10 @@ public sealed class LitShader : IDisposable
         uniform vec4 textureTile;
         vec4 Texel(vec2 uv)
         {
-            vec2 size = textureTile.zw;
-            return textureGrad(texture0, textureTile.xy + fract(uv) * size, dFdx(uv) * size, dFdy(uv) * size);
+            // Half a texel in from the tile's edges, so the smoothing near a wrap never reaches the next tile.
+            vec2 inset = 0.5 / vec2(textureSize(texture0, 0));
+            vec2 size = textureTile.zw - 2.0 * inset;
+            return textureGrad(texture0, textureTile.xy + inset + fract(uv) * size, dFdx(uv) * size, dFdy(uv) * size);
         }
         vec3 AlbedoOf(vec4 texel, vec3 tint) { return mix(texel.rgb, texel.rgb * tint, smoothstep(0.55, 0.95, texel.a)); }
         float GlowOf(vec4 texel) { return 1.0 - smoothstep(0.05, 0.45, texel.a); }

@@ -44,11 +44,18 @@ public sealed unsafe class TextureCache : IDisposable
             texture = Raylib.LoadTextureFromImage(picture);
         }
         Raylib.GenTextureMipmaps(ref texture);
-        // Nearest mip level, bilinear within it: the software renderer pays for a second level per pixel.
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Smooth where a texel covers several pixels (the road under the car, a wall close by); from the
+        // nearest mip level, one texel a pixel, where it covers less: the software renderer pays for
+        // every texel it blends, and a mip level is already the average of the texels it stands for.
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Rlgl.TextureParameters(texture.Id, MagFilter, Linear);
+        Rlgl.TextureParameters(texture.Id, MinFilter, NearestMipNearest);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
+
+    // OpenGL's names for the filters (Raylib's own presets pair them otherwise).
+    const int MagFilter = 0x2800, MinFilter = 0x2801, Linear = 0x2601, NearestMipNearest = 0x2700;
 
     static ITextPainter? ReadFont()
     {
