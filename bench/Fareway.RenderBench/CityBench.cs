@@ -50,6 +50,9 @@ static class CityBench
             // The first load pays for compiling what only GamePlay runs, as it does for a player.
             var first = Load(world, window);
             Console.WriteLine(FormattableString.Invariant($"GamePlay load from the menu: {first}   goal < 300 ms"));
+            var textures = window.Scene.Textures;
+            Console.WriteLine(FormattableString.Invariant(
+                $"  of its first frame, the city's textures: {textures.Count} atlases, waiting for their paint {textures.PaintMs:0} ms, upload with mipmaps {textures.UploadMs:0} ms"));
             Console.WriteLine(FormattableString.Invariant(
                 $"process memory after the first load: {Environment.WorkingSet / 1e6:0} MB working set, GC heap {GC.GetTotalMemory(false) / 1e6:0} MB"));
             // Memory across reloads: taken after the first reload (when the first scene's meshes have had

@@ -246,7 +246,7 @@ sealed unsafe class BareLoop : IDisposable
             Texture2D? texture = null;
             if (world.Render.TextureFor(batch.Material) is { } atlas)
             {
-                if (!_textures.TryGetValue(atlas, out var t)) _textures[atlas] = t = TextureCache.Upload(atlas.Image());
+                if (!_textures.TryGetValue(atlas, out var t)) _textures[atlas] = t = TextureCache.Upload(atlas);
                 texture = t;
             }
             _meshes.Add(new Part(m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds, batch.SmallTriangles,

@@ -109,8 +109,9 @@ public sealed class LitShader : IDisposable
     // ---- the textured forms ----
 
     /// <summary>
-    /// A texel of the material's tile, which repeats across the surface: the gradients of the unwrapped
-    /// coordinates pick the mip level, so the wrap from one repeat to the next leaves no seam. Opaque
+    /// A texel of the material's tile, which repeats across the surface: the mip level is worked out from
+    /// the unwrapped coordinates, so the wrap from one repeat to the next leaves no seam (and the software
+    /// renderer reads a level given faster than one it must find from gradients). Opaque
     /// texels are tinted by the material's colour (a wall), half see-through ones keep their own (glass,
     /// trim), and clear ones give off the material's glow (a lit window).
     /// </summary>
@@ -120,9 +121,12 @@ public sealed class LitShader : IDisposable
         vec4 Texel(vec2 uv)
         {
             // Half a texel in from the tile's edges, so the smoothing near a wrap never reaches the next tile.
-            vec2 inset = 0.5 / vec2(textureSize(texture0, 0));
+            vec2 texels = vec2(textureSize(texture0, 0));
+            vec2 inset = 0.5 / texels;
             vec2 size = textureTile.zw - 2.0 * inset;
-            return textureGrad(texture0, textureTile.xy + inset + fract(uv) * size, dFdx(uv) * size, dFdy(uv) * size);
+            vec2 dx = dFdx(uv) * size * texels, dy = dFdy(uv) * size * texels;
+            float lod = 0.5 * log2(max(dot(dx, dx), dot(dy, dy)));
+            return textureLod(texture0, textureTile.xy + inset + fract(uv) * size, lod);
         }
         vec3 AlbedoOf(vec4 texel, vec3 tint) { return mix(texel.rgb, texel.rgb * tint, smoothstep(0.55, 0.95, texel.a)); }
         float GlowOf(vec4 texel) { return 1.0 - smoothstep(0.05, 0.45, texel.a); }

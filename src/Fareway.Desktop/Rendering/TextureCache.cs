@@ -24,26 +24,34 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>Uploads done so far (one per atlas).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Time spent so far waiting for atlases to be painted, ms, and uploading them with their mipmaps.</summary>
+    public double PaintMs { get; private set; }
+    public double UploadMs { get; private set; }
+
     /// <summary>The atlas on the GPU, painted and uploaded now if it is not there yet.</summary>
     public Texture2D Get(TextureAtlas atlas)
     {
         if (_textures.TryGetValue(atlas, out var texture)) return texture;
-        var image = atlas.Image(atlas.NeedsLetters ? _letters.Result : null);
-        texture = Upload(image);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pixels = atlas.MipmappedPixels(atlas.NeedsLetters ? _letters.Result : null);
+        long painted = System.Diagnostics.Stopwatch.GetTimestamp();
+        texture = Upload(pixels, atlas.Width, atlas.Height, atlas.MipLevels);
+        PaintMs += System.Diagnostics.Stopwatch.GetElapsedTime(started, painted).TotalMilliseconds;
+        UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(painted).TotalMilliseconds;
         _textures[atlas] = texture;
         Uploads++;
         return texture;
     }
 
-    public static Texture2D Upload(TextureImage image)
+    /// <summary>Uploads an atlas's pixels with the mip levels it worked out (the software renderer's own mipmapping is slow).</summary>
+    public static Texture2D Upload(TextureAtlas atlas) => Upload(atlas.MipmappedPixels(), atlas.Width, atlas.Height, atlas.MipLevels);
+
+    static Texture2D Upload(ReadOnlySpan<byte> levels, int width, int height, int count)
     {
-        Texture2D texture;
-        fixed (byte* pixels = image.Pixels)
-        {
-            var picture = new Raylib_cs.Image { Data = pixels, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(picture);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
+        uint id;
+        fixed (byte* data = levels)
+            id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, count);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Smooth where a texel covers several pixels (the road under the car, a wall close by); from the
         // nearest mip level, one texel a pixel, where it covers less: the software renderer pays for
         // every texel it blends, and a mip level is already the average of the texels it stands for.

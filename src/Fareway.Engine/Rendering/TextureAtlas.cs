@@ -15,6 +15,7 @@ public sealed class TextureAtlas
     readonly object _gate = new();
     readonly Dictionary<string, Vector4> _tiles = new();
     TextureImage? _image;
+    byte[]? _mips;
 
     /// <param name="needsLetters">Its paint writes text, so it is painted only when the host gives its font.</param>
     public TextureAtlas(string name, int width, int height, Action<TextureImage, ITextPainter?> paint, bool needsLetters = false)
@@ -53,9 +54,60 @@ public sealed class TextureAtlas
             if (_image is not null) return _image;
             var image = new TextureImage(Width, Height);
             _paint(image, letters);
+            // The smaller levels are worked out here, on the thread that paints ahead of time, not by the GPU at upload.
+            _mips = MipChain(image, out int levels);
+            MipLevels = levels;
             Volatile.Write(ref _image, image);
             return image;
         }
+    }
+
+    /// <summary>How many levels <see cref="MipmappedPixels"/> holds, the full size first.</summary>
+    public int MipLevels { get; private set; }
+
+    /// <summary>
+    /// The painted pixels and every smaller level down to one pixel, each half the one before (each
+    /// pixel the average of the four it stands for), one after another as the GPU takes them.
+    /// </summary>
+    public ReadOnlySpan<byte> MipmappedPixels(ITextPainter? letters = null)
+    {
+        Image(letters);
+        return _mips;
+    }
+
+    static byte[] MipChain(TextureImage image, out int levels)
+    {
+        int w = image.Width, h = image.Height, total = 0;
+        levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * 4;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var chain = new byte[total];
+        image.Pixels.CopyTo(chain, 0);
+        int from = 0, at = w * h * 4;
+        for (int k = 1; k < levels; k++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = chain[from + (y0 * w + x0) * 4 + c] + chain[from + (y0 * w + x1) * 4 + c]
+                            + chain[from + (y1 * w + x0) * 4 + c] + chain[from + (y1 * w + x1) * 4 + c];
+                        chain[at + (y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            from = at;
+            at += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+        return chain;
     }
 
     /// <summary>Paints on a pool thread now, so the host finds it ready; one that needs letters waits for the host.</summary>
