@@ -3,8 +3,9 @@ using Fareway.Engine;
 namespace Fareway.Game.City;
 
 /// <summary>
-/// The city's palette: one material per kind of surface, shared so the static batcher merges them.
-/// The small things (lamps, poles, window bands, doors, signs, trees, road lines) are marked as
+/// The city's palette: one material per kind of surface, shared so the static batcher merges them;
+/// walls and ground show tiles of the city's painted textures (<see cref="CityTextures"/>).
+/// The small things (lamps, poles, doors, signs, trees, road lines) are marked as
 /// details, which the renderer leaves out far from the camera.
 /// </summary>
 public sealed class Palette
@@ -19,7 +20,6 @@ public sealed class Palette
     public readonly Material Leaves = Detail(new("Leaves", new Color(62, 128, 64)));
     public readonly Material Pole = Detail(new("Lamp pole", new Color(52, 56, 62)));
     public readonly Material LampHead = Detail(Glow("Lamp", new Color(255, 236, 180)));
-    public readonly Material Window = Detail(Glow("Windows", new Color(120, 150, 175), new Color(255, 214, 140)), WindowDistance);
     public readonly Material Roof = new("Roof", new Color(92, 90, 96));
     public readonly Material Fence = new("Fence", new Color(200, 200, 200));
     public readonly Material Wall = new("Wall", new Color(150, 120, 96));
@@ -50,7 +50,6 @@ public sealed class Palette
     /// <summary>The street-name plates: white, so the plates show as lettered (their tiles are in their meshes' coordinates).</summary>
     public readonly Material Sign = Detail(new("Street sign", Color.White) { Texture = CityTextures.SignAtlas });
     public readonly Material CarGlass = new("Parked glass", new Color(60, 80, 100));
-    public readonly Material TowerGlass = Glow("Tower glass", new Color(96, 140, 176), new Color(255, 226, 160));
 
     public readonly Material[] TowerWalls = Facades("towers",
         new("Tower grey", new Color(150, 156, 164)), new("Tower sand", new Color(190, 176, 150)), new("Tower blue", new Color(90, 110, 140)),
@@ -84,7 +83,7 @@ public sealed class Palette
     /// whose facades glow only in their lit windows.
     /// </summary>
     public IReadOnlyList<Material> NightLights =>
-        new[] { LampHead, Window, TowerGlass }.Concat(Buildings).Concat(TowerWalls).Concat(HouseWalls).Concat(ShedWalls).ToArray();
+        new[] { LampHead }.Concat(Buildings).Concat(TowerWalls).Concat(HouseWalls).Concat(ShedWalls).ToArray();
 
     /// <summary>The warm light of a lit window at night.</summary>
     public static readonly Color WindowLight = new(255, 214, 140);
@@ -94,12 +93,6 @@ public sealed class Palette
     /// pixel or two there, further still under the fog.
     /// </summary>
     public const float DetailDistance = 150;
-
-    /// <summary>
-    /// The bands of windows are what make a block a building: they stay to where the fog has all but
-    /// swallowed them, so a view from above keeps its windows.
-    /// </summary>
-    public const float WindowDistance = 240;
 
     /// <summary>Left out far from the camera (see <see cref="Material.DrawDistance"/>).</summary>
     static Material Detail(Material m, float distance = DetailDistance)

@@ -14,7 +14,7 @@ public sealed class Scenery
 {
     static readonly Mesh UnitBox = Engine.Mesh.Box(1, 1, 1);
     static readonly Mesh UnitQuad = Engine.Mesh.Plane(1, 1);
-    /// <summary>A box's four sides without its top and bottom: a band round a building never shows them.</summary>
+    /// <summary>A box's four sides without its top and bottom, for posts whose ends are never seen.</summary>
     static readonly Mesh UnitBand = Engine.Mesh.Combine(new[]
     {
         new PlacedMesh(UnitQuad, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.5f)),
@@ -97,7 +97,7 @@ public sealed class Scenery
     static Vector4 Tiled(float width, float depth, float tile) =>
         tile > 0 ? new Vector4(width / tile, depth / tile, 0, 0) : Vector4.Zero;
 
-    /// <summary>The sides of a box standing on <paramref name="bottom"/> (a band of windows), turned by <paramref name="yaw"/>.</summary>
+    /// <summary>The sides of a box standing on <paramref name="bottom"/> (a lamp post), turned by <paramref name="yaw"/>.</summary>
     public void Band(Vector3 size, Vector3 bottom, Material material, float yaw = 0)
     {
         var turn = yaw != 0 ? Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) : Matrix4x4.Identity;
