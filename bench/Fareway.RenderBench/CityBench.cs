@@ -4,6 +4,7 @@ using System.Numerics;
 using Fareway.BenchKit;
 using Fareway.Desktop;
 using Fareway.Engine;
+using Fareway.Game.Play;
 using Raylib_cs;
 
 /// <summary>
@@ -81,58 +82,22 @@ static class CityBench
             Console.WriteLine($"city: {world.Render.Renderers.Count} renderers, {scene.BatchCount} static batches (cells of {scene.CellSize:0} m), {scene.Batches.Sum(b => b.Mesh.VertexCount)} merged vertices");
 
             var cam = AddCamera(world);
-            if (shots is not null) Shots(world, window, cam, shots);
-            using var bare = new BareLoop(scene.Batches, world);
-            foreach (var view in Views)
+            if (shots is not null)
             {
-                Aim(cam, view);
-                bare.Aim(view.Eye, view.Target, cam.FieldOfView, cam.Far);
-                for (int i = 0; i < 20; i++) Frame(world, window);
-                var ours = new List<double>();
-                var all = new List<double>();
-                var inSight = new List<double>();
-                var flat = new List<double>();
-                const int Block = 50;
-                for (int done = 0; done < frames; done += Block)
-                {
-                    ours.AddRange(Time(Block, () => Frame(world, window)));
-                    // What the textures cost: the same frames with flat colours, interleaved with ours.
-                    scene.Texturing = false;
-                    flat.AddRange(Time(Block, () => Frame(world, window)));
-                    scene.Texturing = true;
-                    bare.Cull = false;
-                    all.AddRange(Time(Block, bare.Frame));
-                    bare.Cull = true;
-                    inSight.AddRange(Time(Block, bare.Frame));
-                }
-                Frame(world, window);
-                long allocated = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 50; i++) window.Present();
-                double drawBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
-                allocated = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 50; i++) { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }
-                double sceneBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
-                double o = Median(ours), a = Median(all), s = Median(inSight);
-                // Where our frame goes beyond the bare loop's: the game's step, the window's UI, the 3D scene.
-                double step = Median(Time(Block, () => world.Step(1 / 60.0)));
-                double present = Median(Time(Block, window.Present));
-                double scene3d = Median(Time(Block, () => { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }));
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} our frame apart: world step {step:0.00} ms, window frame {present:0.00} ms of which the 3D scene alone {scene3d:0.00} ms"));
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} our frame: median {o:0.00} ms (p90 {Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} bare loop, every batch: median {a:0.00} ms ({bare.DrawnAll} draws); batches in sight only: median {s:0.00} ms ({bare.DrawnInSight} draws)"));
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} our frame with flat colours instead of textures: median {Median(flat):0.00} ms; textured / flat {o / Median(flat):0.00}"));
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} ratio ours / bare: {o / a:0.00} against every batch, {o / s:0.00} against the same batches in sight   goal <= 1.2"));
-                Figure.AtMost($"city.{view.Name}.frame_ms", o, 12);
-                Figure.RatioAtMost($"city.{view.Name}.frame_vs_bare", o, s, 1.2);
-                Figure.AtMost($"city.{view.Name}.draw_alloc_bytes_per_frame", drawBytes, 0);
+                Shots(world, window, cam, shots);
+                WeatherShots(world, window, cam, shots);
             }
+            using var bare = new BareLoop(scene.Batches, world);
+            foreach (var weather in Weathers)
+                foreach (var view in Views)
+                {
+                    weather.Apply();
+                    bare.Look(world);
+                    MeasureView(world, window, cam, bare, view, weather.Name, frames, weather.Name == "day");
+                }
 
             // Twice round, so a change in the machine's load shows as a difference between the rounds.
+            Weathers[0].Apply();
             for (int round = 0; round < (cellSweep.Length > 0 ? 2 : 0); round++)
                 foreach (var cell in cellSweep)
                 {
@@ -152,6 +117,79 @@ static class CityBench
             return 0;
         }
         finally { dir.Delete(recursive: true); }
+    }
+
+    public sealed record Weather(string Name, Action Apply);
+
+    /// <summary>
+    /// The three weathers as the level manager applies them. Day's figures keep their old names; the
+    /// others carry the weather's (city.street.night.frame_ms).
+    /// </summary>
+    static readonly Weather[] Weathers =
+    {
+        new("day", () => GameManager.instance!.DayFN()),
+        new("night", () => GameManager.instance!.NightFn()),
+        new("rain", () => GameManager.instance!.RainFn()),
+    };
+
+    /// <summary>
+    /// Our median frame from one view against the bare loop drawing the same batches in sight with the
+    /// same sky and light (and, by day, against every batch), and what a frame allocates.
+    /// </summary>
+    static void MeasureView(World world, DesktopWindow window, Fareway.Engine.Camera cam, BareLoop bare, View view, string weather, int frames, bool everyBatch)
+    {
+        var scene = window.Scene;
+        string label = weather == "day" ? view.Name : $"{view.Name}.{weather}";
+        string name = view.Name + (weather == "day" ? "" : " " + weather);
+        Aim(cam, view);
+        bare.Aim(view.Eye, view.Target, cam.FieldOfView, cam.Far);
+        for (int i = 0; i < 20; i++) Frame(world, window);
+        var ours = new List<double>();
+        var all = new List<double>();
+        var inSight = new List<double>();
+        var flat = new List<double>();
+        const int Block = 50;
+        for (int done = 0; done < frames; done += Block)
+        {
+            ours.AddRange(Time(Block, () => Frame(world, window)));
+            // What the textures cost: the same frames with flat colours, interleaved with ours.
+            scene.Texturing = false;
+            flat.AddRange(Time(Block, () => Frame(world, window)));
+            scene.Texturing = true;
+            if (everyBatch)
+            {
+                bare.Cull = false;
+                all.AddRange(Time(Block, bare.Frame));
+            }
+            bare.Cull = true;
+            inSight.AddRange(Time(Block, bare.Frame));
+        }
+        Frame(world, window);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) window.Present();
+        double drawBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
+        allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }
+        double sceneBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 50.0;
+        double o = Median(ours), a = everyBatch ? Median(all) : double.NaN, s = Median(inSight);
+        // Where our frame goes beyond the bare loop's: the game's step, the window's UI, the 3D scene.
+        double step = Median(Time(Block, () => world.Step(1 / 60.0)));
+        double present = Median(Time(Block, window.Present));
+        double scene3d = Median(Time(Block, () => { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name,-11} our frame apart: world step {step:0.00} ms, window frame {present:0.00} ms of which the 3D scene alone {scene3d:0.00} ms"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name,-11} our frame: median {o:0.00} ms (p90 {Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
+        if (everyBatch)
+            Console.WriteLine(FormattableString.Invariant(
+                $"{name,-11} bare loop, every batch: median {a:0.00} ms ({bare.DrawnAll} draws); ratio ours / bare {o / a:0.00}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name,-11} bare loop, the same batches in sight: median {s:0.00} ms ({bare.DrawnInSight} draws); ratio ours / bare {o / s:0.00}   goal <= 1.2"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name,-11} our frame with flat colours instead of textures: median {Median(flat):0.00} ms; textured / flat {o / Median(flat):0.00}"));
+        Figure.AtMost($"city.{label}.frame_ms", o, 12);
+        Figure.RatioAtMost($"city.{label}.frame_vs_bare", o, s, 1.2);
+        Figure.AtMost($"city.{label}.draw_alloc_bytes_per_frame", drawBytes, 0);
     }
 
     /// <summary>
@@ -186,6 +224,47 @@ static class CityBench
             }
         }
         world.Time.TimeScale = paused;
+    }
+
+    /// <summary>
+    /// Places seen in every weather: the avenue of the street view, behind the player's car where the
+    /// first fare starts, a signalled junction from a driver's height, and the air view.
+    /// </summary>
+    public static readonly View[] WeatherPlaces =
+    {
+        Views[0],
+        new("car", new Vector3(-33, 3.2f, 69), new Vector3(-33, 1.2f, 46)),
+        new("junction", new Vector3(-84, 2.4f, -118), new Vector3(-90, 1.5f, -150)),
+        Views[1],
+    };
+
+    /// <summary>Each place by day, at night and in the rain, saved as PLACE-WEATHER.png; the day is applied again after.</summary>
+    static void WeatherShots(World world, DesktopWindow window, Fareway.Engine.Camera cam, string dir)
+    {
+        var paused = world.Time.TimeScale;
+        // Past the opening and the driver's boarding, as a player sees the street: the car at its start, no panel.
+        for (int i = 0; i < 480; i++) Frame(world, window);
+        // The street itself, without the HUD and the keys card over it.
+        var hud = world.Find("HUD");
+        hud?.SetActive(false);
+        // Let the traffic and the car run a little first (lights, spray), then hold them for the pictures.
+        foreach (var weather in Weathers)
+        {
+            weather.Apply();
+            foreach (var place in WeatherPlaces)
+            {
+                Aim(cam, place);
+                world.Time.TimeScale = paused;
+                for (int i = 0; i < 30; i++) Frame(world, window);
+                world.Time.TimeScale = 0;
+                var file = Path.Combine(dir, $"{place.Name}-{weather.Name}.png");
+                Shot(world, window, file);
+                Console.WriteLine($"{place.Name,-8} {weather.Name,-5}: {file}, {window.Scene.DrawCalls} draw calls");
+            }
+        }
+        world.Time.TimeScale = paused;
+        hud?.SetActive(true);
+        Weathers[0].Apply();
     }
 
     static string Shot(World world, DesktopWindow window, string file)

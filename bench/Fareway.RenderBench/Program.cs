@@ -210,10 +210,11 @@ sealed unsafe class BareLoop : IDisposable
     readonly Dictionary<TextureAtlas, Texture2D> _textures = new();
     readonly LitShader _shader = new();
     readonly LitShader _vertexLit = new(perVertex: true);
-    readonly SkyMaterial _sky;
-    readonly Vector2 _fogRange;
-    readonly float _reachInFog;
-    readonly Vector3 _sun;
+    SkyMaterial _sky = new();
+    Vector2 _fogRange;
+    float _reachInFog;
+    Vector3 _sun, _sunColor, _ambient, _fogColor;
+    float _fogAmount;
     Camera3D _camera;
     Vector3 _eye, _forward;
     float _fov = 60;
@@ -254,11 +255,23 @@ sealed unsafe class BareLoop : IDisposable
         }
         // Details last, as ours draws them, so the fade blends over what is behind.
         _meshes.Sort((a, b) => a.Detail.CompareTo(b.Detail));
-        _sky = world.Render.Sky;
-        var fog = world.Render.Fog;
+        Look(world);
+    }
+
+    /// <summary>Takes the world's sky, sun, ambient light and fog as they are now (a weather was applied); aim again after.</summary>
+    public void Look(World world)
+    {
+        var render = world.Render;
+        _sky = render.Sky;
+        var fog = render.Fog;
         _fogRange = new Vector2(fog.Start, fog.End);
+        _fogColor = new Vector3(fog.Color.R, fog.Color.G, fog.Color.B) / 255f;
+        _fogAmount = fog.Enabled ? 1f : 0f;
         _reachInFog = Sight.ReachOf(float.PositiveInfinity, fog);
-        _sun = Vector3.Normalize(world.Render.Sun!.Transform.Forward);
+        var sun = render.Sun;
+        _sun = sun is not null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
+        _sunColor = sun is { IsActiveAndEnabled: true } ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) / 255f * sun.Intensity : Vector3.Zero;
+        _ambient = new Vector3(render.AmbientColor.R, render.AmbientColor.G, render.AmbientColor.B) / 255f * render.AmbientIntensity;
     }
 
     /// <summary>Skip the meshes out of sight (frustum, fog, details beyond their reach) as our renderer does.</summary>
@@ -276,7 +289,7 @@ sealed unsafe class BareLoop : IDisposable
         var up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(_forward, Vector3.UnitY), _forward));
         _sight = new Sight(Frustum.ForCamera(eye, _forward, up, fov, 1280f / 720f, 0.1f, far), eye, MathF.Min(far, _reachInFog));
         foreach (var shader in new[] { _shader, _vertexLit })
-            shader.SetFrame(_sun, Vector3.One, new Vector3(0.47f, 0.49f, 0.53f), eye, new Vector3(0.7f, 0.75f, 0.8f), _fogRange, 1f);
+            shader.SetFrame(_sun, _sunColor, _ambient, eye, _fogColor, _fogRange, _fogAmount);
     }
 
     public void Frame()
