@@ -11,6 +11,9 @@
 //                                       posts at 40, 130 and 220 m, saved with details left out
 //                                       far away and drawn at every distance; prints "point NAME x y"
 //                                       and "stat NAME VALUE" lines
+//   DesktopChild lights OUTDIR          a dark street with a lamp's pool of light and a car's beam,
+//                                       saved dry ("dry.png") and wet ("wet.png") and with the lights
+//                                       out ("off.png"); prints "point NAME x y" lines
 using System.Globalization;
 using System.Numerics;
 using Fareway.Desktop;
@@ -146,7 +149,51 @@ if (args.Length == 2 && args[0] == "details")
     return 0;
 }
 
-Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR");
+if (args.Length == 2 && args[0] == "lights")
+{
+    var world = new World();
+    world.Scenes.AddToBuildList("Lights", Lights.Build);
+    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+    if (window is null)
+    {
+        Console.Error.WriteLine(DisplayProbe.Message(problem!));
+        return DisplayProbe.NoDisplayExitCode;
+    }
+    using (window)
+    {
+        world.Scenes.Load(0);
+        world.ApplyPending();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                world.Step(1.0 / 60);
+                window.Present();
+            }
+        }
+        Frames(3);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "dry.png")));
+        Stat("light_quads", window.Scene.LightPools.Quads);
+        Stat("draw_calls", window.Scene.DrawCalls);
+        world.Render.Wetness = 1;
+        Frames(2);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "wet.png")));
+        world.Render.Wetness = 0;
+        foreach (var l in world.FindComponents<Light>()) l.Intensity = 0;
+        Frames(2);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "off.png")));
+        Stat("draw_calls_off", window.Scene.DrawCalls);
+        foreach (var (name, at) in Lights.Points)
+        {
+            var p = ProjectToWindow(world, window, at);
+            Console.WriteLine(FormattableString.Invariant($"point {name} {p.X:0} {p.Y:0}"));
+        }
+    }
+    world.Quit();
+    return 0;
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR");
 return 64;
 
 static void Fail(string? problem)
@@ -351,5 +398,60 @@ static class Details
         r.Mesh = Mesh.Box(1, 1, 1);
         r.Material = material;
         r.IsStatic = true;
+    }
+}
+
+/// <summary>
+/// A night street seen from a driver's height: a dark ground, a street lamp 5 m up to the left, and a
+/// car's headlight beam to the right shining away from the camera, 0.7 m up.
+/// </summary>
+static class Lights
+{
+    public static readonly (string Name, Vector3 At)[] Points =
+    {
+        ("UnderLamp", new Vector3(-5, 0, -14)),
+        ("BeamAhead", new Vector3(4, 0, -12)),
+        ("BehindBeam", new Vector3(4, 0, -5)),
+        ("Dark", new Vector3(0, 0, -30)),
+        ("FarGround", new Vector3(0, 0, -60)),
+    };
+
+    public static void Build(Scene scene)
+    {
+        var render = scene.World.Render;
+        render.ResetLook();
+        render.Sky = new SkyMaterial { Top = new Color(8, 12, 32), Horizon = new Color(90, 100, 130), Bottom = new Color(14, 16, 22) };
+        render.AmbientColor = new Color(30, 34, 48);
+        render.Fog = new FogSettings { Enabled = true, Color = new Color(34, 44, 74), Start = 80, End = 300 };
+
+        var camera = scene.Create("Camera");
+        camera.Transform.LocalPosition = new Vector3(0, 2, 0);
+        camera.Transform.LookAt(new Vector3(0, 0.5f, -30));
+        camera.AddComponent<Camera>();
+
+        var ground = scene.Create("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = Mesh.Plane(400, 400);
+        ground.Material = new Material("asphalt", new Color(58, 60, 66));
+        ground.IsStatic = true;
+
+        var lamp = scene.Create("Lamp");
+        lamp.Transform.LocalPosition = new Vector3(-5, 5, -14);
+        var pool = lamp.AddComponent<Light>();
+        pool.Kind = LightKind.Point;
+        pool.Color = new Color(255, 214, 150);
+        pool.Intensity = 0.6f;
+        pool.Range = 6;
+        pool.Height = 5;
+        pool.GlowSize = 0.6f;
+
+        var car = scene.Create("Headlight");
+        car.Transform.LocalPosition = new Vector3(4, 0.7f, -7);
+        var beam = car.AddComponent<Light>();
+        beam.Kind = LightKind.Spot;
+        beam.Color = new Color(255, 238, 200);
+        beam.Intensity = 0.85f;
+        beam.Range = 14;
+        beam.SpotAngle = 40;
+        beam.Height = 0.7f;
     }
 }

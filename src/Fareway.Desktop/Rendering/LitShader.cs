@@ -34,8 +34,26 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// Wet ground in the rain: surfaces facing up go darker and mirror the sky, more so the lower the
+    /// eye looks across them. Nothing is worked out while the ground is dry.
+    /// </summary>
+    const string WetGround = """
+        uniform float wetness;
+        uniform vec3 wetSky;
+        vec3 WetGround(vec3 lit, vec3 position, vec3 n, vec3 eye)
+        {
+            if (wetness <= 0.0) return lit;
+            float level = smoothstep(0.8, 0.98, n.y) * wetness;
+            float facing = max(dot(normalize(eye - position), n), 0.0);
+            float grazing = pow(1.0 - facing, 4.0);
+            return lit * (1.0 - 0.38 * level) + wetSky * (level * (0.06 + 0.55 * grazing));
+        }
+
+        """;
+
     /// <summary>The light, fog and fade both forms share; <c>Shade</c> runs per pixel or per vertex.</summary>
-    const string Lighting = """
+    const string Lighting = WetGround + """
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -56,6 +74,7 @@ public sealed class LitShader : IDisposable
             float sun = max(dot(n, -sunDirection), 0.0);
             float sky = 0.7 + 0.3 * n.y;
             vec3 lit = base.rgb * (ambientColor * sky + sunColor * sun) + emissive * surfaceGlow;
+            lit = WetGround(lit, position, n, viewPos);
             float dist = length(viewPos - position);
             float fog = fogAmount * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             float fade = 1.0 - smoothstep(fadeRange.x, fadeRange.y, dist);
@@ -192,6 +211,26 @@ public sealed class LitShader : IDisposable
             finalColor = vec4(rgb, litWhite.a);
         }
         """;
+
+    int _wetness = -2, _wetSky = -2;
+    float _lastWetness = float.NaN;
+
+    /// <summary>How wet the ground is (0 dry to 1) and the sky colour it mirrors; sent only when it changed.</summary>
+    public void SetWet(float wetness, Vector3 sky)
+    {
+        if (!IsTextured && Textured != this) Textured.SetWet(wetness, sky);
+        if (_wetness == -2)
+        {
+            _wetness = Raylib.GetShaderLocation(Shader, "wetness");
+            _wetSky = Raylib.GetShaderLocation(Shader, "wetSky");
+        }
+        if (wetness != _lastWetness)
+        {
+            Raylib.SetShaderValue(Shader, _wetness, wetness, ShaderUniformDataType.Float);
+            _lastWetness = wetness;
+        }
+        if (wetness > 0) Raylib.SetShaderValue(Shader, _wetSky, sky, ShaderUniformDataType.Vec3);
+    }
 
     /// <summary>A fade that never starts: the surface is drawn whole at every distance.</summary>
     public static readonly Vector2 NoFade = new(1e9f, 2e9f);

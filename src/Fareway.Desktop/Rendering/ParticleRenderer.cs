@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Fareway.Desktop.Rendering;
 
 /// <summary>
-/// Moves and draws the particles of every shown emitter. Rain is the one use: thin streaks along the
-/// fall direction, as long as the emitter's size or the distance a drop falls in a frame, whichever
-/// is longer, so fast rain reads as streaks rather than dots.
+/// Moves and draws the particles of every shown emitter (rain, spray, confetti): streaks along the
+/// direction they move, as long as the emitter's size or the distance a particle moves in a frame,
+/// whichever is longer, so fast rain reads as streaks rather than dots; hairlines, or strips turned
+/// to the camera where the emitter gives them a width.
 /// </summary>
 public sealed class ParticleRenderer
 {
@@ -107,8 +108,8 @@ public sealed class ParticleRenderer
         c.Count++;
     }
 
-    /// <summary>Draws inside the 3D pass, after the opaque world.</summary>
-    public void Draw(IReadOnlyList<ParticleEmitter> emitters)
+    /// <summary>Draws inside the 3D pass, after the opaque world; strips of width are turned toward <paramref name="eye"/>.</summary>
+    public void Draw(IReadOnlyList<ParticleEmitter> emitters, Vector3 eye)
     {
         for (int k = 0; k < emitters.Count; k++)
         {
@@ -120,7 +121,32 @@ public sealed class ParticleRenderer
             var along = speed > 1e-4f ? v / speed : -Vector3.UnitY;
             float length = MathF.Max(e.Size, speed / 60f);
             var tail = along * length;
-            for (int i = 0; i < c.Count; i++) Raylib.DrawLine3D(c.Position[i], c.Position[i] - tail, color);
+            if (e.Width > 0) Strips(c, tail, e.Width / 2, eye, color);
+            else
+                for (int i = 0; i < c.Count; i++) Raylib.DrawLine3D(c.Position[i], c.Position[i] - tail, color);
+        }
+    }
+
+    /// <summary>Each particle as a quad from its head back along <paramref name="tail"/>, its face turned to the eye.</summary>
+    static void Strips(Cloud c, Vector3 tail, float half, Vector3 eye, Raylib_cs.Color color)
+    {
+        var along = Vector3.Normalize(tail);
+        for (int i = 0; i < c.Count; i++)
+        {
+            var head = c.Position[i];
+            var side = Vector3.Cross(along, eye - head);
+            float len = side.Length();
+            if (len < 1e-5f) continue;
+            side *= half / len;
+            var end = head - tail;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex3f(head.X - side.X, head.Y - side.Y, head.Z - side.Z);
+            Rlgl.Vertex3f(end.X - side.X, end.Y - side.Y, end.Z - side.Z);
+            Rlgl.Vertex3f(end.X + side.X, end.Y + side.Y, end.Z + side.Z);
+            Rlgl.Vertex3f(head.X + side.X, head.Y + side.Y, head.Z + side.Z);
+            Rlgl.End();
         }
     }
 }

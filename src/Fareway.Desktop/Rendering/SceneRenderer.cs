@@ -32,6 +32,7 @@ public sealed class SceneRenderer : IDisposable
     readonly TextureCache _textures = new();
     RenderSettings? _render;
     readonly ParticleRenderer _particles = new();
+    readonly LightPoolRenderer _pools = new();
     readonly HashSet<MeshRenderer> _merged = new(ReferenceEqualityComparer.Instance);
     readonly List<(float Distance, Mesh Mesh, int Sub, Matrix4x4 Transform, EngineMaterial Material)> _transparent = new();
     List<StaticBatch> _batches = new();
@@ -87,6 +88,7 @@ public sealed class SceneRenderer : IDisposable
     public double LastBatchBuildMs { get; private set; }
     public MeshCache Meshes => _meshes;
     public ParticleRenderer Particles => _particles;
+    public LightPoolRenderer LightPools => _pools;
 
     /// <summary>Draws the world into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void Draw(World world, int width, int height)
@@ -179,7 +181,10 @@ public sealed class SceneRenderer : IDisposable
             _vertexLit.SetFade(LitShader.NoFade);
         }
 
-        _particles.Draw(render.Emitters);
+        // Lamp pools, headlight beams and glows: one draw, added onto the solid world.
+        if (_pools.Draw(render.Lights, world.Physics, position, t.Right, up, sight, render.Fog)) DrawCalls++;
+
+        _particles.Draw(render.Emitters, position);
 
         if (_transparent.Count > 0)
         {
@@ -243,6 +248,9 @@ public sealed class SceneRenderer : IDisposable
         float fogAmount = fog.Enabled ? 1f : 0f;
         _shader.SetFrame(sunDirection, sunColor, ambient, eye, fogColor, fogRange, fogAmount);
         _vertexLit.SetFrame(sunDirection, sunColor, ambient, eye, fogColor, fogRange, fogAmount);
+        var wetSky = Linear(render.Sky.Horizon);
+        _shader.SetWet(render.Wetness, wetSky);
+        _vertexLit.SetWet(render.Wetness, wetSky);
     }
 
     /// <summary>
@@ -307,6 +315,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _textures.Dispose();
+        _pools.Dispose();
         _shader.Dispose();
         _vertexLit.Dispose();
     }

@@ -9,7 +9,7 @@ namespace Fareway.Engine;
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
-    float _rate = 100f, _lifetime = 1.5f, _size = 0.05f;
+    float _rate = 100f, _lifetime = 1.5f, _size = 0.05f, _width;
     int _max = 2000;
 
     internal int RegistrySlot = -1;
@@ -30,6 +30,12 @@ public sealed class ParticleEmitter : Behaviour
 
     /// <summary>Size of one particle in metres (a streak's length for rain).</summary>
     public float Size { get => _size; set { if (float.IsFinite(value)) _size = MathF.Max(0, value); } }
+
+    /// <summary>
+    /// Width of one particle in metres, drawn as a strip turned to the camera (drops close to the lens,
+    /// spray); 0: a hairline streak.
+    /// </summary>
+    public float Width { get => _width; set { if (float.IsFinite(value)) _width = MathF.Max(0, value); } }
 
     public int MaxParticles { get => _max; set => _max = Math.Max(0, value); }
 

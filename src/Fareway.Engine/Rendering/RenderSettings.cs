@@ -39,6 +39,15 @@ public sealed class RenderSettings
     public float AmbientIntensity { get; set; } = 1f;
     public FogSettings Fog { get; set; } = new();
 
+    float _wetness;
+
+    /// <summary>How wet the ground is, 0 (dry) to 1 (rain): darker, with the sky mirrored in it toward the horizon.</summary>
+    public float Wetness
+    {
+        get => _wetness;
+        set { if (float.IsFinite(value)) _wetness = Math.Clamp(value, 0f, 1f); }
+    }
+
     /// <summary>The directional light that stands for the sun; null once that light is destroyed.</summary>
     public Light? Sun
     {
@@ -83,6 +92,7 @@ public sealed class RenderSettings
         AmbientColor = new Color(120, 125, 135);
         AmbientIntensity = 1f;
         Fog = new FogSettings();
+        _wetness = 0;
         _sun = null;
     }
 
@@ -90,15 +100,16 @@ public sealed class RenderSettings
 
     internal void AddCamera(Camera c) { _cameras.Remove(c); _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
-    internal void AddLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
-    internal void RemoveLight(Light l) => _lights.Remove(l);
+    // A city has a light per street lamp: these come and go with the weather and the scene, in no order.
+    internal void AddLight(Light l) => Add(_lights, l, ref l.RegistrySlot);
+    internal void RemoveLight(Light l) => Remove(_lights, ref l.RegistrySlot, static (x, i) => x.RegistrySlot = i);
 
     internal void AddRenderer(MeshRenderer r) => Add(_renderers, r, ref r.RegistrySlot);
     internal void RemoveRenderer(MeshRenderer r) => Remove(_renderers, ref r.RegistrySlot, static (x, i) => x.RegistrySlot = i);
     internal void AddEmitter(ParticleEmitter e) => Add(_emitters, e, ref e.RegistrySlot);
     internal void RemoveEmitter(ParticleEmitter e) => Remove(_emitters, ref e.RegistrySlot, static (x, i) => x.RegistrySlot = i);
 
-    // Thousands of renderers come and go with a scene: swap-removal keeps that linear.
+    // Thousands of renderers and lights come and go with a scene: swap-removal keeps that linear.
     static void Add<T>(List<T> list, T item, ref int slot)
     {
         if (slot >= 0) return;
