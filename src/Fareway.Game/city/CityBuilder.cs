@@ -384,15 +384,55 @@ public sealed class CityBuilder
         }
     }
 
-    /// <summary>A lamp post whose arm reaches out over the road (the arm points along the yaw's forward).</summary>
-    void Lamp(Scenery s, Vector3 foot, float yaw)
+    /// <summary>
+    /// A lamp post whose arm reaches out over the road (the arm points along the yaw's forward), and its
+    /// light: a pool on the road below it (on the ground at its foot where it stands in a lot or on a deck).
+    /// </summary>
+    void Lamp(Scenery s, Vector3 foot, float yaw, bool overRoad = true)
     {
         var turn = LevelFiles.Yaw(yaw);
         // Pole and arm are open-ended: their ends are never seen.
         s.Band(new Vector3(0.18f, 5.2f, 0.18f), foot, _p.Pole);
         // No collider: a thin pole a car clips at a corner would stop it dead; it brushes past instead.
         s.Band(new Vector3(0.12f, 0.12f, 1.4f), foot + Vector3.Transform(new Vector3(0, 4.94f, 0.6f), turn), _p.Pole, yaw);
-        s.Box(new Vector3(0.5f, 0.18f, 0.7f), foot + Vector3.Transform(new Vector3(0, 4.73f, 1.2f), turn), _p.LampHead, yaw: yaw);
+        var head = foot + Vector3.Transform(new Vector3(0, 4.73f, 1.2f), turn);
+        s.Box(new Vector3(0.5f, 0.18f, 0.7f), head, _p.LampHead, yaw: yaw);
+
+        var glow = StreetLights.CreateChild("Lamp");
+        // Just under the head's glass, where the light comes out.
+        var bulb = head - new Vector3(0, 0.05f, 0);
+        glow.Transform.LocalPosition = bulb;
+        var light = glow.AddComponent<Light>();
+        light.Kind = LightKind.Point;
+        light.Color = LampColour;
+        light.Intensity = LampIntensity;
+        light.Range = LampPool;
+        light.Height = bulb.Y - (overRoad ? 0 : foot.Y);
+        light.GlowSize = 0.7f;
+    }
+
+    public static readonly Color LampColour = new(255, 214, 150);
+    public const float LampIntensity = 0.42f;
+    /// <summary>Radius of the pool of light under a street lamp, m.</summary>
+    public const float LampPool = 6.5f;
+
+    SceneObject? _streetLights;
+
+    /// <summary>
+    /// "Street_Lights": the street lamps' light, hidden until the weather shows it at night and in the
+    /// rain (the lamp heads' own glow is their material's).
+    /// </summary>
+    public SceneObject StreetLights
+    {
+        get
+        {
+            if (_streetLights is null)
+            {
+                _streetLights = _root.CreateChild("Street_Lights");
+                _streetLights.SetActive(false);
+            }
+            return _streetLights;
+        }
     }
 
     /// <summary>Size of a sign's plate, m: as wide against its height as its tile in the sign atlas.</summary>
@@ -506,8 +546,8 @@ public sealed class CityBuilder
         }
         Fences(s, c, size, entrances, gap: 5f);
         // Lamps inside the east fence, clear of the aisle, reaching over the lot.
-        Lamp(s, new Vector3(c.X + hx - 1f, 0, c.Z - 8), -90);
-        Lamp(s, new Vector3(c.X + hx - 1f, 0, c.Z + 8), -90);
+        Lamp(s, new Vector3(c.X + hx - 1f, 0, c.Z - 8), -90, overRoad: false);
+        Lamp(s, new Vector3(c.X + hx - 1f, 0, c.Z + 8), -90, overRoad: false);
     }
 
     /// <summary>Fences round a lot, open in the middle of the entrance sides.</summary>
@@ -576,7 +616,7 @@ public sealed class CityBuilder
         s.Box(new Vector3(size.X, 1f, 0.25f), new Vector3(c.X, 0, z0 + 0.3f), _p.Fence, solid: true, name: "Fence");
         s.Box(new Vector3(size.X, 1f, 0.25f), new Vector3(c.X, 0, z1 - 0.3f), _p.Fence, solid: true, name: "Fence");
         s.Box(new Vector3(0.25f, 1f, size.Y), new Vector3(x1 - 0.3f, 0, c.Z), _p.Fence, solid: true, name: "Fence");
-        Lamp(s, new Vector3(x1 - 1.5f, deckTop, c.Z - 4), -90);
+        Lamp(s, new Vector3(x1 - 1.5f, deckTop, c.Z - 4), -90, overRoad: false);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Levels;
 using Fareway.Game.Play;
+using Fareway.Game.Vehicles;
 using Fareway.Kits.Paths;
 
 namespace Fareway.Game.City;
@@ -133,8 +134,21 @@ public sealed class TrafficBuilder
     {
         var pieces = heads.Select(h => new PlacedMesh(UnitBox, BoxAt(Facing(h.Face, 0.3f, 0.3f, 0.05f), new Vector3(h.Foot.X, 0, h.Foot.Z) + h.Face * 0.195f)));
         // Not static: it moves and changes colour with the light, and a batch is never rebuilt for it.
-        var r = junction.CreateChild(name).AddComponent<MeshRenderer>();
+        var lamp = junction.CreateChild(name);
+        var r = lamp.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Combine(pieces, "signal lamps");
+        // Each lit lens glows toward the traffic it faces, riding with the lens to its slot.
+        foreach (var (h, k) in heads.Select((h, k) => (h, k)))
+        {
+            var glow = lamp.CreateChild($"Glow_{k}");
+            glow.Transform.LocalPosition = new Vector3(h.Foot.X, 0, h.Foot.Z) + h.Face * 0.24f;
+            glow.Transform.LocalRotation = MathUtil.LookRotation(h.Face, Vector3.UnitY);
+            var light = glow.AddComponent<Light>();
+            light.Kind = LightKind.Spot;
+            light.SpotAngle = 150f;
+            light.GlowSize = 0.55f;
+            light.Intensity = 0.8f;
+        }
         return r;
     }
 
@@ -168,6 +182,7 @@ public sealed class TrafficBuilder
             wheel.AddComponent<Rotate>();
             control.Wheels.Add(wheel);
         }
+        CarLights.Fit(car, 0.62f, 0.72f, -2.1f, 2.1f);
         return car;
     }
 }

@@ -48,6 +48,7 @@ public sealed class TrafficSignal
     public MeshRenderer? EastWestLamp { get; private set; }
 
     Material[]? _lit;
+    Light[] _northSouthGlows = Array.Empty<Light>(), _eastWestGlows = Array.Empty<Light>();
 
     /// <summary>Hangs the heads' lit lenses on the lights, with the shared lit materials by <see cref="SignalLight"/>.</summary>
     public void Attach(MeshRenderer northSouth, MeshRenderer eastWest, Material[] lit)
@@ -55,6 +56,8 @@ public sealed class TrafficSignal
         NorthSouthLamp = northSouth;
         EastWestLamp = eastWest;
         _lit = lit;
+        _northSouthGlows = GlowsOf(northSouth);
+        _eastWestGlows = GlowsOf(eastWest);
         Light(northSouth, NorthSouth);
         Light(eastWest, EastWest);
     }
@@ -93,6 +96,18 @@ public sealed class TrafficSignal
         if (lamp is null || !lamp.IsLive) return;
         var at = lamp.Transform.LocalPosition;
         lamp.Transform.LocalPosition = new Vector3(at.X, LensHeights[(int)light], at.Z);
-        if (_lit is { } lit) lamp.Material = lit[(int)light];
+        if (_lit is not { } lit) return;
+        lamp.Material = lit[(int)light];
+        // The glow round each lit lens takes the lens's colour.
+        foreach (var glow in ReferenceEquals(lamp, NorthSouthLamp) ? _northSouthGlows : _eastWestGlows)
+            glow.Color = lit[(int)light].EmissiveColor;
+    }
+
+    /// <summary>The glows that ride on a lit lens ("Glow_0", "Glow_1", ...).</summary>
+    static Light[] GlowsOf(MeshRenderer lamp)
+    {
+        var glows = new List<Light>();
+        for (int k = 0; lamp.Object.FindChild($"Glow_{k}")?.GetComponent<Light>() is { } glow; k++) glows.Add(glow);
+        return glows.ToArray();
     }
 }

@@ -75,6 +75,7 @@ public static class GamePlayScene
         var city = scene.Create("City_Pre");
         var cityBuilder = new CityBuilder(district, palette, city);
         cityBuilder.Build();
+        gm.StreetLights = cityBuilder.StreetLights;
         new TrafficBuilder(district).Traffic(scene, city.CreateChild("Traffic"), clips.Crash);
         gm.City_Pre = city;
 
@@ -224,6 +225,8 @@ public static class GamePlayScene
                 wheel.Transform.LocalPosition = Vector3.Zero;
             }
 
+            CarLights.Fit(car, model.Design);
+            WheelSpray.Fit(car, model.Design.BodySize.X / 2 - 0.2f, model.Design.BodySize.Z / 2, gm.Rain);
             var control = car.AddComponent<Control>();
             car.AddComponent<SoundSource>();
             var left = DoorClips.PassengerDoor(model.DoorLeft);

@@ -113,6 +113,8 @@ public static class StuntScene
                 wheel.Transform.SetParent(pivot.Transform, keepWorldPose: false);
                 wheel.Transform.LocalPosition = Vector3.Zero;
             }
+            CarLights.Fit(car, model.Design);
+            WheelSpray.Fit(car, model.Design.BodySize.X / 2 - 0.2f, model.Design.BodySize.Z / 2, sm.Rain);
             var right = DoorClips.DriverDoor(model.DoorRight);
             right.Enabled = false;
 

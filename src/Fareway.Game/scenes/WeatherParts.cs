@@ -19,7 +19,10 @@ public static class WeatherParts
         return sunObj;
     }
 
-    /// <summary>"Rain": streaks that follow the camera, hidden until the rain weather shows them.</summary>
+    /// <summary>
+    /// "Rain": streaks that follow the camera, denser and wider close to it ("NearRain"), hidden until the
+    /// rain weather shows them.
+    /// </summary>
     public static SceneObject Rain(Scene scene)
     {
         var rain = scene.Create("Rain");
@@ -32,6 +35,18 @@ public static class WeatherParts
         drops.Size = 0.05f;
         drops.Color = new Color(190, 205, 230, 150);
         rain.Transform.LocalPosition = new Vector3(0, 16, 0);
+
+        // Close to the lens the drops are many and wide enough to see one by one.
+        var near = rain.CreateChild("NearRain").AddComponent<ParticleEmitter>();
+        near.FollowCamera = true;
+        near.Area = new Vector3(9, 7, 9);
+        near.Velocity = new Vector3(-1.5f, -16, 0);
+        near.Rate = 3200;
+        near.Lifetime = 0.45f;
+        near.MaxParticles = 1500;
+        near.Size = 0.45f;
+        near.Width = 0.008f;
+        near.Color = new Color(200, 212, 232, 90);
         rain.SetActive(false);
         return rain;
     }

@@ -54,6 +54,8 @@ public sealed class GameManager : Behaviour
 
     /// <summary>Lamps and lit windows: dark by day, glowing at night and in the rain.</summary>
     public List<Material> NightLights = new();
+    /// <summary>The light the street lamps throw on the road: shown at night and in the rain.</summary>
+    public SceneObject? StreetLights;
 
     // ---- state ----
     public int levelnum;
@@ -394,6 +396,8 @@ public sealed class GameManager : Behaviour
         Rain?.SetActive(rain);
         float glow = sun > 0 ? 0f : rain ? 0.6f : 1f;
         foreach (var m in NightLights) m.EmissiveStrength = glow;
+        StreetLights?.SetActive(glow > 0);
+        World.Render.Wetness = rain ? 1f : 0f;
     }
 
     public void NightADFn()

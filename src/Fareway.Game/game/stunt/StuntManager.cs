@@ -192,6 +192,7 @@ public sealed class StuntManager : Behaviour
         }
         if (Directional_Light?.GetComponent<Light>() is { } light) light.Intensity = sun;
         Rain?.SetActive(rain);
+        World.Render.Wetness = rain ? 1f : 0f;
     }
 
     public void NightADFn()
