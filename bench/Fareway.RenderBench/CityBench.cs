@@ -234,7 +234,7 @@ static class CityBench
     {
         Views[0],
         new("car", new Vector3(-33, 3.2f, 69), new Vector3(-33, 1.2f, 46)),
-        new("junction", new Vector3(-84, 2.4f, -118), new Vector3(-90, 1.5f, -150)),
+        new("junction", new Vector3(-92.5f, 2.4f, -114), new Vector3(-90, 1.2f, -150)),
         Views[1],
     };
 
@@ -259,7 +259,7 @@ static class CityBench
                 world.Time.TimeScale = 0;
                 var file = Path.Combine(dir, $"{place.Name}-{weather.Name}.png");
                 Shot(world, window, file);
-                Console.WriteLine($"{place.Name,-8} {weather.Name,-5}: {file}, {window.Scene.DrawCalls} draw calls");
+                Console.WriteLine($"{place.Name,-8} {weather.Name,-5}: {file}, {window.Scene.DrawCalls} draw calls, {window.Scene.LightPools.LitLights} lights as {window.Scene.LightPools.Quads} quads");
             }
         }
         world.Time.TimeScale = paused;

@@ -213,8 +213,8 @@ sealed unsafe class BareLoop : IDisposable
     SkyMaterial _sky = new();
     Vector2 _fogRange;
     float _reachInFog;
-    Vector3 _sun, _sunColor, _ambient, _fogColor;
-    float _fogAmount;
+    Vector3 _sun, _sunColor, _ambient, _fogColor, _wetSky;
+    float _fogAmount, _wetness;
     Camera3D _camera;
     Vector3 _eye, _forward;
     float _fov = 60;
@@ -272,6 +272,8 @@ sealed unsafe class BareLoop : IDisposable
         _sun = sun is not null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         _sunColor = sun is { IsActiveAndEnabled: true } ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) / 255f * sun.Intensity : Vector3.Zero;
         _ambient = new Vector3(render.AmbientColor.R, render.AmbientColor.G, render.AmbientColor.B) / 255f * render.AmbientIntensity;
+        _wetness = render.Wetness;
+        _wetSky = new Vector3(render.Sky.Horizon.R, render.Sky.Horizon.G, render.Sky.Horizon.B) / 255f;
     }
 
     /// <summary>Skip the meshes out of sight (frustum, fog, details beyond their reach) as our renderer does.</summary>
@@ -289,7 +291,10 @@ sealed unsafe class BareLoop : IDisposable
         var up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(_forward, Vector3.UnitY), _forward));
         _sight = new Sight(Frustum.ForCamera(eye, _forward, up, fov, 1280f / 720f, 0.1f, far), eye, MathF.Min(far, _reachInFog));
         foreach (var shader in new[] { _shader, _vertexLit })
+        {
             shader.SetFrame(_sun, _sunColor, _ambient, eye, _fogColor, _fogRange, _fogAmount);
+            shader.SetWet(_wetness, _wetSky);
+        }
     }
 
     public void Frame()
