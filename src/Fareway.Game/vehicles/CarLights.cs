@@ -19,6 +19,8 @@ public sealed class CarLights : Behaviour
     public const float StandingSpeed = 0.3f;
     /// <summary>Seconds the brake lights stay on after the braking ends, so a stop-and-go does not flicker.</summary>
     public const float BrakeHold = 0.4f;
+    /// <summary>Seconds over which the measured speed is eased.</summary>
+    public const float SpeedEasing = 0.2f;
 
     public const float TailGlow = 0.45f, BrakeGlow = 1f;
 
@@ -100,8 +102,11 @@ public sealed class CarLights : Behaviour
             if (!_primed) { _lastPosition = at; _primed = true; }
             if (dt <= 0) return;
         }
-        float speed = Vector3.Dot(at - _lastPosition, Transform.Forward) / dt;
+        // Speed along the car, eased over a fifth of a second: a path's or a gap's small corrections
+        // from step to step are not braking.
+        float raw = Vector3.Dot(at - _lastPosition, Transform.Forward) / dt;
         _lastPosition = at;
+        float speed = _lastSpeed + (raw - _lastSpeed) * MathF.Min(1, dt / SpeedEasing);
         bool slowing = MathF.Abs(speed) < MathF.Abs(_lastSpeed) && (MathF.Abs(_lastSpeed) - MathF.Abs(speed)) / dt > BrakeDeceleration;
         _lastSpeed = speed;
         if (slowing || MathF.Abs(speed) < StandingSpeed) _brakeTimer = BrakeHold;

@@ -21,6 +21,7 @@ public sealed class WheelSpray : Behaviour
 
     Vector3 _lastPosition;
     bool _primed;
+    Body? _body;
 
     /// <summary>Fits the emitter behind the car, <paramref name="back"/> along its local z, as wide as the track.</summary>
     public static WheelSpray Fit(SceneObject car, float halfWidth, float back, SceneObject? weather)
@@ -52,7 +53,10 @@ public sealed class WheelSpray : Behaviour
         var at = Transform.Position;
         if (!_primed) { _lastPosition = at; _primed = true; }
         float dt = Time.DeltaTime;
-        var velocity = dt > 0 ? (at - _lastPosition) / dt : Vector3.Zero;
+        // The body's own velocity where the car has one (a car held or snapped in place by the ride is
+        // kinematic: it stands, whatever its jumps); else how it moved.
+        _body ??= GetComponent<Body>();
+        var velocity = _body is not null ? (_body.IsKinematic ? Vector3.Zero : _body.Velocity) : dt > 0 ? (at - _lastPosition) / dt : Vector3.Zero;
         _lastPosition = at;
         bool wet = Weather is { ActiveInHierarchy: true };
         float rate = wet ? RateAt(new Vector2(velocity.X, velocity.Z).Length()) : 0;

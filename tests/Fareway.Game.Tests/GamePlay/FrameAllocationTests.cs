@@ -28,10 +28,12 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.Equal(0, least);
     }
 
-    [Fact]
-    public void Driving_through_the_city_with_its_traffic_guidance_and_hud_allocates_nothing_per_frame()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)] // rain: the lights on every car and the spray behind the player's
+    public void Driving_through_the_city_with_its_traffic_guidance_and_hud_allocates_nothing_per_frame(int weather)
     {
-        using var p = new PlayWorld(level: 1);
+        using var p = new PlayWorld(level: 1, weather: weather);
         var pilot = p.Gm.Object.AddComponent<Testing.Levels.LevelAutopilot>();
         p.RunUntil(() => pilot.Step == Testing.Levels.LevelAutopilot.Phase.Driving, 60);
         // Into the drive: the car's, the guidance's and the HUD's lists have grown to their working size.
