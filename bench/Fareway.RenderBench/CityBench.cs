@@ -227,14 +227,16 @@ static class CityBench
     }
 
     /// <summary>
-    /// Places seen in every weather: the avenue of the street view, behind the player's car where the
-    /// first fare starts, a signalled junction from a driver's height, and the air view.
+    /// Places seen in every weather: the avenue of the street view, behind and ahead of the player's car
+    /// where the first fare starts, a signalled junction from a driver's height, and the air view.
     /// </summary>
     public static readonly View[] WeatherPlaces =
     {
         Views[0],
         new("car", new Vector3(-33, 3.2f, 69), new Vector3(-33, 1.2f, 46)),
         new("junction", new Vector3(-92.5f, 2.4f, -114), new Vector3(-90, 1.2f, -150)),
+        // Ahead of the player's car, as oncoming traffic sees it.
+        new("oncoming", new Vector3(-31.5f, 1.5f, 38), new Vector3(-33, 0.8f, 60)),
         Views[1],
     };
 

@@ -127,6 +127,9 @@ public sealed class ParticleRenderer
         }
     }
 
+    /// <summary>Strips nearer the eye than this, metres, are left out.</summary>
+    public const float NearestStrip = 1.2f;
+
     /// <summary>Each particle as a quad from its head back along <paramref name="tail"/>, its face turned to the eye.</summary>
     static void Strips(Cloud c, Vector3 tail, float half, Vector3 eye, Raylib_cs.Color color)
     {
@@ -134,7 +137,10 @@ public sealed class ParticleRenderer
         for (int i = 0; i < c.Count; i++)
         {
             var head = c.Position[i];
-            var side = Vector3.Cross(along, eye - head);
+            var toEye = eye - head;
+            // A drop on the lens itself would be a bar across the screen.
+            if (toEye.LengthSquared() < NearestStrip * NearestStrip) continue;
+            var side = Vector3.Cross(along, toEye);
             float len = side.Length();
             if (len < 1e-5f) continue;
             side *= half / len;

@@ -31,13 +31,13 @@ public sealed class WheelSpray : Behaviour
         obj.Transform.LocalPosition = new Vector3(0, 0.35f, back + 0.35f);
         var e = obj.AddComponent<ParticleEmitter>();
         e.Area = new Vector3(halfWidth * 2, 0.25f, 0.5f);
-        e.Lifetime = 0.5f;
-        e.Size = 0.3f;
-        e.Width = 0.22f;
-        e.MaxParticles = 220;
+        e.Lifetime = 0.35f;
+        e.Size = 0.22f;
+        e.Width = 0.12f;
+        e.MaxParticles = 160;
         e.Rate = 0;
         e.Emitting = false;
-        e.Color = new Color(196, 202, 212, 70);
+        e.Color = new Color(196, 202, 212, 45);
         spray.Emitter = e;
         spray.Weather = weather;
         return spray;
