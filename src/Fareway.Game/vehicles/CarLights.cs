@@ -111,10 +111,14 @@ public sealed class CarLights : Behaviour
         _lastSpeed = speed;
         if (slowing || MathF.Abs(speed) < StandingSpeed) _brakeTimer = BrakeHold;
         else _brakeTimer = MathF.Max(0, _brakeTimer - dt);
+    }
 
+    // Every frame, paused or not: a weather chosen while the game stands still shows at once.
+    protected override void OnUpdate()
+    {
         var sun = World.Render.Sun;
         bool dark = sun is null || !sun.IsActiveAndEnabled || sun.Intensity <= 0;
-        bool braking = _brakeTimer > 0;
+        bool braking = _primed && _brakeTimer > 0;
         if (dark != LightsOn || braking != Braking) Show(dark, braking);
     }
 

@@ -31,13 +31,13 @@ public sealed class WheelSpray : Behaviour
         obj.Transform.LocalPosition = new Vector3(0, 0.35f, back + 0.35f);
         var e = obj.AddComponent<ParticleEmitter>();
         e.Area = new Vector3(halfWidth * 2, 0.25f, 0.5f);
-        e.Lifetime = 0.35f;
-        e.Size = 0.22f;
-        e.Width = 0.12f;
+        e.Lifetime = 0.3f;
+        e.Size = 0.4f;
+        e.Width = 0.05f;
         e.MaxParticles = 160;
         e.Rate = 0;
         e.Emitting = false;
-        e.Color = new Color(196, 202, 212, 45);
+        e.Color = new Color(215, 220, 230, 70);
         spray.Emitter = e;
         spray.Weather = weather;
         return spray;
@@ -62,7 +62,7 @@ public sealed class WheelSpray : Behaviour
         float rate = wet ? RateAt(new Vector2(velocity.X, velocity.Z).Length()) : 0;
         Emitter.Emitting = rate > 0;
         Emitter.Rate = rate;
-        // Thrown off the tyres at a fraction of the car's speed, so it falls behind, and lifted.
-        Emitter.Velocity = velocity * 0.3f + new Vector3(0, 1.4f, 0);
+        // Thrown off the tyres at half the car's speed, so it falls behind, and lifted.
+        Emitter.Velocity = velocity * 0.5f + new Vector3(0, 2f, 0);
     }
 }
