@@ -187,6 +187,38 @@ static class CityBench
             $"{name,-11} bare loop, the same batches in sight: median {s:0.00} ms ({bare.DrawnInSight} draws); ratio ours / bare {o / s:0.00}   goal <= 1.2"));
         Console.WriteLine(FormattableString.Invariant(
             $"{name,-11} our frame with flat colours instead of textures: median {Median(flat):0.00} ms; textured / flat {o / Median(flat):0.00}"));
+        if (scene.LightPools.Quads > 0)
+        {
+            // What the lights cost, in this run: our frame with and without them, in alternating blocks.
+            var with = new List<double>();
+            var without = new List<double>();
+            for (int done = 0; done < frames; done += Block)
+            {
+                with.AddRange(Time(Block, () => Frame(world, window)));
+                scene.LightPoolsOn = false;
+                without.AddRange(Time(Block, () => Frame(world, window)));
+                scene.LightPoolsOn = true;
+            }
+            Frame(world, window);
+            Console.WriteLine(FormattableString.Invariant(
+                $"{name,-11} lights ({scene.LightPools.LitLights} lights, {scene.LightPools.Quads} quads, one draw): frame median {Median(with):0.00} ms with them, {Median(without):0.00} ms without"));
+        }
+        if (weather == "rain" && world.Find("NearRain") is { } near)
+        {
+            // What the dense rain by the camera costs, likewise.
+            var with = new List<double>();
+            var without = new List<double>();
+            for (int done = 0; done < frames; done += Block)
+            {
+                with.AddRange(Time(Block, () => Frame(world, window)));
+                near.SetActive(false);
+                without.AddRange(Time(Block, () => Frame(world, window)));
+                near.SetActive(true);
+            }
+            Frame(world, window);
+            Console.WriteLine(FormattableString.Invariant(
+                $"{name,-11} near rain ({scene.Particles.LiveParticles} drops in all): frame median {Median(with):0.00} ms with it, {Median(without):0.00} ms without"));
+        }
         Figure.AtMost($"city.{label}.frame_ms", o, 12);
         Figure.RatioAtMost($"city.{label}.frame_vs_bare", o, s, 1.2);
         Figure.AtMost($"city.{label}.draw_alloc_bytes_per_frame", drawBytes, 0);

@@ -55,6 +55,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Leave small details out far from the camera (off: draw them at every distance, to compare).</summary>
     public bool DetailDistance { get; set; } = true;
 
+    /// <summary>Draw the lamps' pools, the beams and the glows (off: leave them out, to measure what they cost).</summary>
+    public bool LightPoolsOn { get; set; } = true;
+
     /// <summary>Draw calls in the last frame (batches and single renderers; not the sky or rain).</summary>
     public int DrawCalls { get; private set; }
     public int BatchCount => _batches.Count;
@@ -182,7 +185,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Lamp pools, headlight beams and glows: one draw, added onto the solid world.
-        if (_pools.Draw(render.Lights, world.Physics, position, t.Right, up, sight, render.Fog)) DrawCalls++;
+        if (LightPoolsOn && _pools.Draw(render.Lights, world.Physics, position, t.Right, up, sight, render.Fog)) DrawCalls++;
 
         _particles.Draw(render.Emitters, position);
 
