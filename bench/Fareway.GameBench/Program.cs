@@ -61,6 +61,14 @@ if (args.Length >= 2 && args[0] == "watch")
     return;
 }
 
+// `levels [N ...]`: only the whole levels (all of them, or those named), each counted from its scene's load.
+if (args.Length >= 1 && args[0] == "levels")
+{
+    var chosen = args.Length > 1 ? args[1..].Select(int.Parse) : LevelFiles.Levels.Levels.Select(l => l.Number);
+    foreach (var level in chosen) WholeLevel(level);
+    return;
+}
+
 // `--stunt`: the stunt scene instead (StuntBench.cs).
 if (args.Contains("--stunt"))
 {
@@ -147,17 +155,22 @@ Console.WriteLine();
 
 // ---- whole levels ----
 Console.WriteLine("whole levels, autopilot from the scene's load (counted) to the win panel (goal: 100x real time):");
-foreach (var level in LevelFiles.Levels.Levels.Select(l => l.Number))
+foreach (var level in LevelFiles.Levels.Levels.Select(l => l.Number)) WholeLevel(level);
+
+// One level played by the autopilot, timed from the scene's load to the win panel.
+static void WholeLevel(int level)
 {
     var sw = Stopwatch.StartNew();
     using var run = new Run(level);
+    double loaded = sw.Elapsed.TotalMilliseconds;
     var pilot = run.Gm.Object.AddComponent<LevelAutopilot>();
     int frames = 0;
     while (pilot.State == LevelRunState.Running && frames < 60 * 400) { run.World.Step(Dt); frames++; }
     sw.Stop();
     double game = frames * Dt;
     string left = level <= 9 && pilot.State == LevelRunState.Won ? $", {pilot.TimeLeftAtWin:F1} s left" : "";
-    Console.WriteLine($"  level {level,2}: {pilot.State}{left} in {game,6:F1} s of game time, {sw.Elapsed.TotalMilliseconds,7:F0} ms wall: {game / sw.Elapsed.TotalSeconds,6:F0}x real time");
+    Console.WriteLine($"  level {level,2}: {pilot.State}{left} in {game,6:F1} s of game time, {sw.Elapsed.TotalMilliseconds,7:F0} ms wall: {game / sw.Elapsed.TotalSeconds,6:F0}x real time" +
+                      $" (load {loaded:F0} ms, then {(sw.Elapsed.TotalMilliseconds - loaded) / frames * 1000:F0} µs a frame)");
     Figure.AtLeast($"level.{level}.x_realtime", pilot.State == LevelRunState.Won ? game / sw.Elapsed.TotalSeconds : 0, 100);
 }
 
