@@ -292,6 +292,9 @@ public sealed class PhysicsSystem : IWorldSystem
             rb.Position = J(c.Transform.Position);
             rb.Orientation = JQ(c.Transform.Rotation);
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // Put to sleep at once: a new body starts awake, and thousands of awake statics would each
+            // look for overlaps every step until deactivation caught up with them (about 1.5 s).
+            rb.SetActivationState(false);
             c.Slot.Shape = shape;
             c.Slot.StaticRigid = rb;
             c.Slot.SyncedVersion = c.Transform.Version;
@@ -464,6 +467,18 @@ public sealed class PhysicsSystem : IWorldSystem
     public long StepCount { get; private set; }
 
     public TimeSpan LastStepTime { get; private set; }
+
+    /// <summary>Bodies of the simulation awake now, statics included (each costs a broad-phase search a step).</summary>
+    internal int AwakeBodies
+    {
+        get
+        {
+            if (_holder is null) return 0;
+            int n = 0;
+            foreach (var rb in _holder.World.RigidBodies) if (rb.IsActive) n++;
+            return n;
+        }
+    }
 
     internal void Step()
     {

@@ -114,6 +114,22 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Scenery_sleeps_from_the_first_step_and_still_stops_what_falls_on_it()
+    {
+        Body box = null!;
+        var w = CoreKit.Loaded(s =>
+        {
+            s.Ground();
+            for (int i = 0; i < 200; i++) s.StaticBox($"Post{i}", new Vector3(20 + i % 20 * 3, 1, 20 + i / 20 * 3), Vector3.One);
+            box = s.DynamicBox("Box", new Vector3(0, 3, 0));
+        });
+        w.Steps(2);
+        Assert.Equal(1, w.Physics.AwakeBodies); // the falling box, not the 201 pieces of scenery
+        w.Steps(100);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Hidden_scenery_and_bodies_leave_the_simulation_and_come_back_when_shown()
     {
         Body box = null!;
