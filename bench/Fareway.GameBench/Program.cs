@@ -69,6 +69,30 @@ if (args.Length >= 1 && args[0] == "levels")
     return;
 }
 
+// `phases LEVEL [TIMES]`: plays a level several times and splits its frames by the autopilot's phase
+// (opening, boarding, driving, a ride's sequence): where in a level the headless frame costs.
+if (args.Length >= 2 && args[0] == "phases")
+{
+    int level = int.Parse(args[1]), times = args.Length > 2 ? int.Parse(args[2]) : 3;
+    for (int t = 0; t < times; t++)
+    {
+        using var run = new Run(level);
+        var pilot = run.Gm.Object.AddComponent<LevelAutopilot>();
+        var spent = new Dictionary<LevelAutopilot.Phase, (int Frames, double Ms)>();
+        var sw = new Stopwatch();
+        while (pilot.State == LevelRunState.Running && run.World.Time.Time < 400)
+        {
+            var phase = pilot.Step;
+            sw.Restart();
+            run.World.Step(Dt);
+            var (f, ms) = spent.GetValueOrDefault(phase);
+            spent[phase] = (f + 1, ms + sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"level {level}, run {t + 1}: " + string.Join(", ", spent.Select(kv => $"{kv.Key} {kv.Value.Frames} frames {kv.Value.Ms:F0} ms ({kv.Value.Ms / kv.Value.Frames * 1000:F0} µs)")));
+    }
+    return;
+}
+
 // `--stunt`: the stunt scene instead (StuntBench.cs).
 if (args.Contains("--stunt"))
 {
