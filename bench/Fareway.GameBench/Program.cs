@@ -13,7 +13,8 @@ using Fareway.Testing.Levels;
 // Headless cost of the "GamePlay" scene: one frame of update and physics while the taxi drives through
 // the district with its traffic (median and p95, allocations per frame once running), and whole taxi and
 // parking levels played by the level autopilot from load to the win panel, against the game time they
-// take. Release build: dotnet run -c Release --project bench/Fareway.GameBench [-- --stunt]
+// take; then the game's executable timed from its process's start (ProcessBench.cs).
+// Release build: dotnet run -c Release --project bench/Fareway.GameBench [-- --stunt | levels [N ...] | phases LEVEL | process]
 
 const double Dt = 1.0 / 60.0;
 const int Warmup = 300, Frames = 1500;
@@ -90,6 +91,13 @@ if (args.Length >= 2 && args[0] == "phases")
         }
         Console.WriteLine($"level {level}, run {t + 1}: " + string.Join(", ", spent.Select(kv => $"{kv.Key} {kv.Value.Frames} frames {kv.Value.Ms:F0} ms ({kv.Value.Ms / kv.Value.Frames * 1000:F0} µs)")));
     }
+    return;
+}
+
+// `process`: only the executable timed from outside (ProcessBench.cs).
+if (args.Length >= 1 && args[0] == "process")
+{
+    ProcessBench.Run();
     return;
 }
 
@@ -180,6 +188,10 @@ Console.WriteLine();
 // ---- whole levels ----
 Console.WriteLine("whole levels, autopilot from the scene's load (counted) to the win panel (goal: 100x real time):");
 foreach (var level in LevelFiles.Levels.Levels.Select(l => l.Number)) WholeLevel(level);
+Console.WriteLine();
+
+// ---- the executable from its process's start: one process, and every level with every car in one ----
+ProcessBench.Run();
 
 // One level played by the autopilot, timed from the scene's load to the win panel.
 static void WholeLevel(int level)
