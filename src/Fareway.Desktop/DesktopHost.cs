@@ -112,11 +112,20 @@ public static class DesktopHost
             window.DrawWorld();
             if (shot) SaveScreenshot(world);
             Raylib.EndDrawing();
-            drawn++;
+            if (drawn++ == 0) LogFirstFrame(world);
         }
         // How fast the window really went: the frame cap is checked by reading this line.
         double seconds = clock.Elapsed.TotalSeconds;
         world.Log.Write(FormattableString.Invariant($"window: drew {drawn} frames in {seconds:0.0} s ({(seconds > 0 ? drawn / seconds : 0):0.0} a second)"));
+    }
+
+    /// <summary>How long the player waited for a picture: from the process's start, the runtime's own start-up included.</summary>
+    static void LogFirstFrame(World world)
+    {
+        double ms;
+        try { ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return; }
+        world.Log.Write(FormattableString.Invariant($"window: first frame drawn {ms:0} ms after the process started (scene \"{world.Scenes.ActiveName}\")"));
     }
 
     static void SaveScreenshot(World world)

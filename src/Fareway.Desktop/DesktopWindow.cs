@@ -72,11 +72,8 @@ public sealed class DesktopWindow : IDisposable
     {
         var times = new StartupTimes();
         var sw = Stopwatch.StartNew();
-        // Reading the glyph widths needs no window, so it runs on another core while the display is
-        // probed and the window opens, instead of after them.
-        var fontMetrics = Task.Run(() => FontMetrics.Load(FontMetrics.DefaultFontPath));
-        JitWarmup.Start();
-        var report = DisplayProbe.Probe();
+        var (probe, fontMetrics) = TakePrepared() ?? StartPreparing();
+        var report = probe.GetAwaiter().GetResult();
         times.Probe = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         if (!report.Available)
@@ -121,6 +118,45 @@ public sealed class DesktopWindow : IDisposable
                         (window.Audio is null ? ", silent" : "") + $"; opened in {times}");
         problem = null;
         return window;
+    }
+
+    static readonly Lock s_preparedLock = new();
+    static (Task<DisplayReport> Probe, Task<FontMetrics> Font)? s_prepared;
+
+    /// <summary>
+    /// Starts, on other cores, what opening the window needs but that needs no window: the display probe
+    /// (which loads the GL driver, the largest part of it), the font's glyph widths and the compiler's
+    /// warm-up. Called as early as the process knows it will open a window, so that this overlaps the
+    /// world's own set-up instead of following it; <see cref="Open"/> takes what was started, or starts it.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (s_preparedLock) s_prepared ??= StartPreparing();
+    }
+
+    static (Task<DisplayReport>, Task<FontMetrics>)? TakePrepared()
+    {
+        lock (s_preparedLock)
+        {
+            var prepared = s_prepared;
+            s_prepared = null;
+            return prepared;
+        }
+    }
+
+    static (Task<DisplayReport>, Task<FontMetrics>) StartPreparing()
+    {
+        var probe = new TaskCompletionSource<DisplayReport>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { probe.SetResult(DisplayProbe.Probe()); }
+            catch (Exception ex) { probe.SetException(ex); }
+        })
+        { IsBackground = true, Name = "display probe" };
+        thread.Start();
+        var font = Task.Run(() => FontMetrics.Load(FontMetrics.DefaultFontPath));
+        JitWarmup.Start();
+        return (probe.Task, font);
     }
 
     /// <summary>Seconds since the window opened, by the real clock.</summary>

@@ -137,6 +137,8 @@ namespace Fareway
                 output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
                 return 0;
             }
+            // The display probe and the font start on other cores now, while the world is put together.
+            DesktopWindow.Prepare();
             var game = GameHost.CreateWorld(paths, tell: error);
             using var stop = QuitOnSignals(game);
             // Asked for now, built once the window is open (so labels measure with the real font).
