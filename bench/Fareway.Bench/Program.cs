@@ -8,16 +8,19 @@ using Fareway.Engine;
 // doing the same work with no engine; then the cost of resuming routines. Medians over many frames.
 // Then scene loads, and the static batch build of a synthetic kilometre city and of the real GamePlay.
 //
-//   dotnet run -c Release --project bench/Fareway.Bench [-- --batch [--per-material]]
-//   (--batch: only the batch build; --per-material: with the real city's batches per material)
+//   dotnet run -c Release --project bench/Fareway.Bench [-- --batch [--per-material] | --startup [FAREWAY_DLL]]
+//   (--batch: only the batch build; --per-material: with the real city's batches per material;
+//   --startup: the game's executable from its process's start to the menu's first frame, needs a display)
 
 const int Objects = 5000, Behaviours = 500, Warmup = 300, Frames = 3000;
 const double Dt = 1.0 / 60.0;
 
+if (args.Length > 0 && args[0] == "--startup") return StartupBench.Run(args.Length > 1 ? args[1] : null);
+
 if (args.Contains("--batch"))
 {
     BatchBench.Run(perMaterial: args.Contains("--per-material"));
-    return;
+    return 0;
 }
 
 Console.WriteLine($"Fareway engine frame benchmark ({Environment.ProcessorCount} cores, {Frames} frames after {Warmup} warm-up)");
@@ -50,6 +53,7 @@ foreach (var name in new[] { "Boot", "Menu", "GamePlay" })
 
 Console.WriteLine();
 BatchBench.Run();
+return 0;
 
 // Loads a real scene of the game repeatedly in one world, as "Restart" and "Next" do.
 static (double median, double max, double managedMb) MeasureSceneLoad(string name)
