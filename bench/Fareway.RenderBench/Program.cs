@@ -110,8 +110,8 @@ static int RunGame(Stopwatch sinceStart, int frames)
         double fromMain = sinceStart.Elapsed.TotalMilliseconds;
         // From the process's own start, as a player waits: the runtime's start-up is part of it.
         double fromProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.WriteLine(FormattableString.Invariant($"start-up to the menu's first frame: {fromProcess:0} ms from process start ({fromMain:0} ms from Main)   goal < 400 ms warm"));
-        Figure.AtMost("window.startup_to_menu_ms", fromProcess, 400);
+        // This benchmark's own process, not the game's: the figure is the game's executable, Fareway.Bench --startup.
+        Console.WriteLine(FormattableString.Invariant($"this process to the menu's first frame: {fromProcess:0} ms from process start ({fromMain:0} ms from Main)"));
         var menu = Time(frames, () => { world.Step(1 / 60.0); window.Present(); });
         Console.WriteLine(FormattableString.Invariant($"menu (garage) frame: median {Median(menu):0.00} ms (p90 {Percentile(menu, 0.9):0.00} ms)"));
 
