@@ -69,6 +69,7 @@ public class ScriptCommandTests
     [InlineData("profile.script", 10)]
     [InlineData("pause.script", 9)]
     [InlineData("parking-level.script", 4)]
+    [InlineData("levels-in-a-row.script", 8)]
     public void The_example_scripts_hold_every_expect_headless(string file, int held)
     {
         var result = FarewayProcess.Run(Limit, "script", Script(file));
