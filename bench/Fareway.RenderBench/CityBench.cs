@@ -65,6 +65,7 @@ static class CityBench
                 warm.Add(Load(world, window));
                 for (int f = 0; f < 5; f++) Frame(world, window);
                 if (i == 0) { GC.Collect(); afterFirstReloadMb = Environment.WorkingSet / 1048576.0; }
+                if (i % 5 == 0 || i == 19) Console.WriteLine($"after reload {i + 1,2}: {MemoryText()}, the collection between the scenes {window.LastUnloadCollectMs:0} ms, {window.LastUnloadLiveBytes / 1048576.0:0} MB kept");
             }
             Console.WriteLine(FormattableString.Invariant(
                 $"GamePlay reload (x{warm.Count}), medians: built {Median(warm.Select(l => l.Built)):0} ms, first step {Median(warm.Select(l => l.Step)):0} ms, merge {Median(warm.Select(l => l.Merge)):0} ms, upload {Median(warm.Select(l => l.Upload)):0} ms, first frame at {Median(warm.Select(l => l.FirstFrame)):0} ms"));
@@ -241,6 +242,7 @@ static class CityBench
             ("all", on => scene.Culling = on),
             ("per-pixel", on => scene.VertexLighting = on),
             ("all-details", on => scene.DetailDistance = on),
+            ("one-by-one", on => scene.MergeMoving = on),
         };
         foreach (var view in Views)
         {
@@ -331,6 +333,28 @@ static class CityBench
         Raylib.UnloadImage(a);
         Raylib.UnloadImage(b);
         return (differ, most);
+    }
+
+    /// <summary>
+    /// Where the process's memory is: resident in all, the part not backed by files (heaps: ours, the
+    /// runtime's, the GL driver's), the managed heap's committed bytes and its size with garbage, the
+    /// C heap in use and held free (what the driver frees goes back there, not always to the system),
+    /// and each managed generation's size and free space after the last collection.
+    /// </summary>
+    static string MemoryText()
+    {
+        long rss = 0, anon = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:")) rss = Kb(line);
+            else if (line.StartsWith("RssAnon:")) anon = Kb(line);
+        }
+        var gc = GC.GetGCMemoryInfo();
+        var heap = NativeHeap.Info();
+        return FormattableString.Invariant(
+            $"resident {rss / 1024.0:0} MB (anonymous {anon / 1024.0:0}), managed committed {gc.TotalCommittedBytes / 1048576.0:0} MB (heap {GC.GetTotalMemory(false) / 1048576.0:0}), C heap in use {heap.InUse / 1048576.0:0} MB, held free {heap.Free / 1048576.0:0} MB; generations 0 1 2 large pinned, size/free MB: {string.Join(' ', Enumerable.Range(0, 5).Select(g => FormattableString.Invariant($"{gc.GenerationInfo[g].SizeAfterBytes / 1048576.0:0}/{gc.GenerationInfo[g].FragmentationAfterBytes / 1048576.0:0}")))}");
+
+        static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }
 
     public readonly record struct Loading(double Built, double Step, double Merge, double Upload, double FirstFrame)

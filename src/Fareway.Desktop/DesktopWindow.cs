@@ -40,6 +40,29 @@ public sealed class DesktopWindow : IDisposable
         world.Audio.DeviceMissing = Audio is null;
         times.Audio = sw.Elapsed.TotalMilliseconds;
         Startup = times;
+        world.Scenes.Unloaded += OnSceneUnloaded;
+    }
+
+    /// <summary>How long the collection between the last two scenes took, ms.</summary>
+    public double LastUnloadCollectMs { get; private set; }
+
+    /// <summary>Bytes of the managed heap still alive after that collection (what the game keeps from scene to scene).</summary>
+    public long LastUnloadLiveBytes { get; private set; }
+
+    /// <summary>
+    /// Between two scenes: the old one's GPU meshes go, then one full collection while the heap holds
+    /// little more than the game's lasting state, compacted and its free space handed back to the
+    /// system. Left to itself the collector keeps the old scenes' space committed, and the process
+    /// grew by tens of megabytes over a few reloads of the city.
+    /// </summary>
+    void OnSceneUnloaded(Engine.Scene old)
+    {
+        if (_disposed) return;
+        Scene.Release();
+        long started = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        LastUnloadCollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        LastUnloadLiveBytes = GC.GetTotalMemory(false);
     }
 
     /// <summary>Where the time to open the window went, in milliseconds.</summary>
@@ -260,6 +283,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _world.Scenes.Unloaded -= OnSceneUnloaded;
         if (Audio is not null)
         {
             _world.Audio.Backend = new RecordingAudioBackend();

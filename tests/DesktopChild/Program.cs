@@ -14,6 +14,10 @@
 //   DesktopChild lights OUTDIR          a dark street with a lamp's pool of light and a car's beam,
 //                                       saved dry ("dry.png") and wet ("wet.png") and with the lights
 //                                       out ("off.png"); prints "point NAME x y" lines
+//   DesktopChild moving OUTDIR          a street of moving cars (paint, a thinning cabin, turning
+//                                       wheels, a glowing lamp, a stretched bumper) saved with the
+//                                       moving parts merged and drawn one by one, then a switch to an
+//                                       empty scene; prints "point NAME x y" and "stat NAME VALUE" lines
 using System.Globalization;
 using System.Numerics;
 using Fareway.Desktop;
@@ -193,7 +197,61 @@ if (args.Length == 2 && args[0] == "lights")
     return 0;
 }
 
-Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR");
+if (args.Length == 2 && args[0] == "moving")
+{
+    var world = new World();
+    world.Scenes.AddToBuildList("Street", Street.Build);
+    world.Scenes.AddToBuildList("Empty", scene => scene.Create("Camera").AddComponent<Camera>());
+    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+    if (window is null)
+    {
+        Console.Error.WriteLine(DisplayProbe.Message(problem!));
+        return DisplayProbe.NoDisplayExitCode;
+    }
+    using (window)
+    {
+        world.Scenes.Load(0);
+        world.ApplyPending();
+        for (int i = 0; i < 20; i++)
+        {
+            world.Step(1.0 / 60);
+            window.Present();
+        }
+        world.Time.TimeScale = 0; // the same poses in both pictures
+        window.Present();
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "merged.png")));
+        Stat("drawcalls", window.Scene.DrawCalls);
+        Stat("batches", window.Scene.DrawnBatches);
+        Stat("meshes", window.Scene.Meshes.Count);
+        // The least of three windows, as for the showcase: a one-off may land in one of them.
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) window.Present();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Stat("present_bytes", least);
+        window.Scene.MergeMoving = false;
+        window.Present();
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "apart.png")));
+        Stat("drawcalls_apart", window.Scene.DrawCalls);
+        foreach (var name in new[] { "Car_0/Body", "Car_0/Lamp", "Car_0/Bumper", "Car_1/Body", "Car_3/Body" })
+        {
+            var at = ProjectToWindow(world, window, world.Find(name.Split('/')[0])!.Transform.Find(name.Split('/')[1])!.Position);
+            Console.WriteLine(FormattableString.Invariant($"point {name} {at.X:0} {at.Y:0}"));
+        }
+        world.Scenes.Load("Empty");
+        world.ApplyPending();
+        world.Step(1.0 / 60);
+        window.Present();
+        Stat("meshes_after_switch", window.Scene.Meshes.Count);
+    }
+    world.Quit();
+    return 0;
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR");
 return 64;
 
 static void Fail(string? problem)
@@ -453,5 +511,72 @@ static class Lights
         beam.Range = 14;
         beam.SpotAngle = 40;
         beam.Height = 0.7f;
+    }
+}
+
+/// <summary>
+/// Four cars on grey ground seen from behind and above, none static: a painted body (each car its own
+/// colour), a cabin that thins out with distance, four turning wheels, a glowing lamp and a bumper
+/// made of a stretched cube. The last car is far enough for its cabin to be thinning out.
+/// </summary>
+static class Street
+{
+    public static void Build(Scene scene)
+    {
+        var render = scene.World.Render;
+        render.ResetLook();
+        render.Fog = new FogSettings { Enabled = true, Start = 60, End = 300 };
+        var sun = scene.Create("Sun");
+        sun.Transform.LookAt(new Vector3(0.3f, -1f, -0.5f));
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        render.Sun = light;
+
+        var camera = scene.Create("Camera");
+        camera.Transform.LocalPosition = new Vector3(0, 6, 12);
+        camera.Transform.LookAt(new Vector3(0, 0, -20));
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        cam.Far = 400;
+
+        var ground = scene.Create("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.05f, -60);
+        var g = ground.AddComponent<MeshRenderer>();
+        g.Mesh = Mesh.Box(60, 0.1f, 160);
+        g.Material = new Material("Ground", new Color(110, 112, 115));
+        g.IsStatic = true;
+
+        var cabin = new Material("Cabin", new Color(60, 80, 100)) { DrawDistance = 60 };
+        var tyre = new Material("Tyre", new Color(28, 28, 30)) { DrawDistance = 60 };
+        var lamp = new Material("Lamp", new Color(255, 200, 40)) { EmissiveColor = new Color(255, 200, 40), EmissiveStrength = 1 };
+        var bumper = new Material("Bumper", new Color(200, 200, 210));
+        var paints = new[] { new Color(200, 30, 30), new Color(30, 160, 60), new Color(40, 80, 210), new Color(230, 190, 30) };
+        var wheel = Mesh.Cylinder(0.34f, 0.26f, 10);
+        for (int i = 0; i < 4; i++)
+        {
+            var car = scene.Create($"Car_{i}");
+            car.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -2.5f : 2.5f, 0, -8 - i * 16);
+            car.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0, 0);
+            Part(car, "Body", Mesh.Box(1.8f, 0.7f, 4.2f), new Material("Paint", paints[i]), new Vector3(0, 0.65f, 0));
+            Part(car, "Cabin", Mesh.Box(1.56f, 0.6f, 2.1f), cabin, new Vector3(0, 1.3f, 0.3f));
+            Part(car, "Lamp", Mesh.Box(0.4f, 0.2f, 0.1f), lamp, new Vector3(0, 0.8f, 2.15f));
+            var b = Part(car, "Bumper", Mesh.Box(1, 1, 1), bumper, new Vector3(0, 0.35f, 2.2f));
+            b.Transform.LocalScale = new Vector3(1.9f, 0.25f, 0.2f);
+            foreach (var (x, z) in new[] { (-0.82f, -1.35f), (0.82f, -1.35f), (-0.82f, 1.35f), (0.82f, 1.35f) })
+            {
+                var w = Part(car, "Wheel", wheel, tyre, new Vector3(x, 0.34f, z));
+                w.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0.4f * i + x, MathF.PI / 2);
+            }
+        }
+    }
+
+    static SceneObject Part(SceneObject car, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var part = car.CreateChild(name);
+        part.Transform.LocalPosition = at;
+        var r = part.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return part;
     }
 }

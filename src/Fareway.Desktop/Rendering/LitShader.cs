@@ -101,6 +101,8 @@ public sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        // A merged mesh of moving parts carries each part's colour; a mesh without colours reads white.
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -108,9 +110,10 @@ public sealed class LitShader : IDisposable
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
-            surfaceAlbedo = colDiffuse.rgb;
+            surfaceAlbedo = colDiffuse.rgb * vertexColor.rgb;
             surfaceGlow = 1.0;
             vertexLight = Shade(position, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            vertexLight.a *= vertexColor.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

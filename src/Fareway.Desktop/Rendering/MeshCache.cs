@@ -124,8 +124,15 @@ public sealed unsafe class MeshCache : IDisposable
         return p;
     }
 
-    public void Dispose()
+    /// <summary>Frees every GPU copy (a scene was left).</summary>
+    public void Clear()
     {
-        foreach (var m in _entries.Keys.ToList()) Free(m);
+        foreach (var e in _entries.Values)
+            foreach (var part in e.Parts)
+                if (part is { } p) Raylib.UnloadMesh(p);
+        _entries.Clear();
+        _entries.TrimExcess();
     }
+
+    public void Dispose() => Clear();
 }

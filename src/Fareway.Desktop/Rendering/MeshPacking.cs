@@ -69,3 +69,53 @@ public static class MeshPacking
         return new PackedMesh { Positions = pos, Normals = nor, Uvs = uv, Indices = indices };
     }
 }
+
+/// <summary>
+/// The vertices one submesh draws with and its triangles over them, numbered from 0: the run
+/// <see cref="First"/> .. First + Count - 1 of the mesh's arrays when it uses that whole run (every
+/// primitive does), else the list <see cref="Map"/>. For merging a moving part into a frame's mesh.
+/// </summary>
+public sealed class PartVertices
+{
+    public int First { get; init; }
+    public int Count { get; init; }
+    public int[]? Map { get; init; }
+    public required ushort[] Indices { get; init; }
+
+    /// <summary>Index <paramref name="k"/> of the part's vertices in the mesh's arrays.</summary>
+    public int Source(int k) => Map is { } map ? map[k] : First + k;
+
+    /// <summary>The part of submesh <paramref name="subMesh"/>, or null when it is empty or needs more than 16-bit indices.</summary>
+    public static PartVertices? Of(Mesh mesh, int subMesh)
+    {
+        if ((uint)subMesh >= (uint)mesh.SubMeshCount) return null;
+        var sub = mesh.SubMeshes[subMesh];
+        var src = mesh.Indices.AsSpan(sub.IndexStart, sub.IndexCount);
+        if (src.Length < 3) return null;
+        int lo = int.MaxValue, hi = -1;
+        foreach (var i in src)
+        {
+            lo = Math.Min(lo, i);
+            hi = Math.Max(hi, i);
+        }
+        var remap = new int[hi - lo + 1];
+        Array.Fill(remap, -1);
+        int used = 0;
+        foreach (var i in src)
+            if (remap[i - lo] < 0) remap[i - lo] = used++;
+        if (used > Mesh.MaxVertices16) return null;
+        int[]? map = null;
+        if (used < remap.Length)
+        {
+            map = new int[used];
+            for (int k = 0; k < remap.Length; k++)
+                if (remap[k] >= 0) map[remap[k]] = lo + k;
+        }
+        else
+            // The whole run in order: vertex k of the part is lo + k.
+            for (int k = 0; k < remap.Length; k++) remap[k] = k;
+        var indices = new ushort[src.Length];
+        for (int k = 0; k < src.Length; k++) indices[k] = (ushort)remap[src[k] - lo];
+        return new PartVertices { First = lo, Count = used, Map = map, Indices = indices };
+    }
+}

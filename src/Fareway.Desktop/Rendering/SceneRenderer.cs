@@ -35,6 +35,11 @@ public sealed class SceneRenderer : IDisposable
     readonly LightPoolRenderer _pools = new();
     readonly HashSet<MeshRenderer> _merged = new(ReferenceEqualityComparer.Instance);
     readonly List<(float Distance, Mesh Mesh, int Sub, Matrix4x4 Transform, EngineMaterial Material)> _transparent = new();
+    readonly List<MovingBatch> _moving = new();
+    readonly Dictionary<Mesh, PartVertices?[]> _parts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Glows of moving parts given a merged batch each; parts of any further glow are drawn one by one.</summary>
+    const int MaxMovingBatches = 12;
     List<StaticBatch> _batches = new();
     Scene? _batchedScene;
     int _batchVersion = -1;
@@ -51,6 +56,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Show the game's painted textures (off: flat colours, to compare what they cost).</summary>
     public bool Texturing { get; set; } = true;
+
+    /// <summary>
+    /// Merge the moving parts of small triangles (cars, wheels, lit lenses) into one mesh a frame
+    /// (off: one draw a part, to compare the pictures). Needs <see cref="VertexLighting"/>.
+    /// </summary>
+    public bool MergeMoving { get; set; } = true;
 
     /// <summary>Leave small details out far from the camera (off: draw them at every distance, to compare).</summary>
     public bool DetailDistance { get; set; } = true;
@@ -123,6 +134,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(rlCamera);
         SetLighting(render, position);
+        WhiteVertexColour(_vertexLit.Shader);
         var sight = Culling
             ? new Sight(Frustum.ForCamera(position, forward, up, camera.FieldOfView, aspect, camera.Near, camera.Far), position, Sight.ReachOf(camera.Far, render.Fog))
             : Sight.Everything;
@@ -140,6 +152,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var renderers = render.Renderers;
+        bool merge = MergeMoving && VertexLighting;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -150,23 +163,48 @@ public sealed class SceneRenderer : IDisposable
             var placed = mesh.Bounds.Transformed(world4);
             if (!sight.Sees(placed)) continue;
             // No edge of a mesh is longer than its box's diagonal: a car is small triangles throughout.
-            var shader = VertexLighting && placed.Size.LengthSquared() <= StaticBatcher.SmallEdge * StaticBatcher.SmallEdge ? _vertexLit : _shader;
+            bool small = VertexLighting && placed.Size.LengthSquared() <= StaticBatcher.SmallEdge * StaticBatcher.SmallEdge;
+            var shader = small ? _vertexLit : _shader;
             float distanceSquared = placed.DistanceSquaredTo(position);
+            bool normalsReady = false;
+            Matrix4x4 normals = default;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 if (r.MaterialFor(s) is not { } m) continue;
-                if (m.Transparent) QueueTransparent(mesh, s, world4, m, position);
-                else if (m.Detail && DetailDistance)
+                if (m.Transparent) { QueueTransparent(mesh, s, world4, m, position); continue; }
+                bool detail = m.Detail && DetailDistance;
+                // A moving detail (a wheel, a signal's lit lens) thins out over what is already drawn behind it.
+                if (detail && distanceSquared > m.DrawDistance * m.DrawDistance) continue;
+                var fade = detail ? DetailFade(m.DrawDistance) : LitShader.NoFade;
+                if (merge && small && m.Texture is null && PartOf(mesh, s) is { } part)
                 {
-                    // A moving detail (a wheel, a signal's lit lens) thins out over what is already drawn behind it.
-                    if (distanceSquared > m.DrawDistance * m.DrawDistance) continue;
-                    _vertexLit.SetFade(DetailFade(m.DrawDistance));
+                    if (!normalsReady)
+                    {
+                        // As the GPU would: normals by the transposed inverse, so a stretched box keeps them square to its faces.
+                        normals = Matrix4x4.Invert(world4, out var inverse) ? Matrix4x4.Transpose(inverse) : world4;
+                        normalsReady = true;
+                    }
+                    bool thinning = fade != LitShader.NoFade && distanceSquared > fade.X * fade.X;
+                    if (MovingFor(m, thinning) is { } batch && batch.Add(mesh, part, world4, normals, Rgba(m.Color), position, fade)) continue;
+                }
+                if (detail)
+                {
+                    _vertexLit.SetFade(fade);
                     DrawPart(mesh, s, world4, m, _vertexLit);
                     _vertexLit.SetFade(LitShader.NoFade);
                 }
                 else DrawPart(mesh, s, world4, m, shader);
             }
         }
+        // The parts thinning out last, so they blend over every solid one behind them.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var batch in _moving)
+            {
+                if (batch.Thinning != (pass == 1) || !batch.Draw(_vertexLit)) continue;
+                DrawCalls++;
+                DrawnVertices += batch.VertexCount;
+                batch.Clear();
+            }
 
         // Last of the solid surfaces, so a detail thinning out blends over the wall or road behind it.
         if (details)
@@ -200,6 +238,47 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
     }
+
+    /// <summary>The frame's batch for moving parts of this glow, solid or thinning out; null when there are already too many glows (the part is drawn on its own).</summary>
+    MovingBatch? MovingFor(EngineMaterial m, bool thinning)
+    {
+        var e = m.EmissiveColor;
+        float k = m.EmissiveStrength / 255f;
+        var glow = new Vector3(e.R * k, e.G * k, e.B * k);
+        foreach (var b in _moving)
+            if (b.Emissive == glow && b.Thinning == thinning) return b;
+        if (_moving.Count >= MaxMovingBatches) return null;
+        var fresh = new MovingBatch(glow, thinning);
+        _moving.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>A submesh's vertices for merging, worked out the first time it moves in sight; null when it cannot be merged.</summary>
+    PartVertices? PartOf(Mesh mesh, int sub)
+    {
+        if (!_parts.TryGetValue(mesh, out var parts))
+        {
+            parts = new PartVertices?[mesh.SubMeshCount];
+            for (int s = 0; s < parts.Length; s++) parts[s] = PartVertices.Of(mesh, s);
+            _parts[mesh] = parts;
+        }
+        return (uint)sub < (uint)parts.Length ? parts[sub] : null;
+    }
+
+    static readonly float[] White = { 1f, 1f, 1f, 1f };
+
+    /// <summary>
+    /// What the shader reads as the vertex colour of a mesh that has none (every static batch): white,
+    /// so the material's colour shows as it is.
+    /// </summary>
+    static unsafe void WhiteVertexColour(Shader shader)
+    {
+        int at = shader.Locs[(int)ShaderLocationIndex.VertexColor];
+        if (at < 0) return;
+        fixed (float* white = White) Rlgl.SetVertexAttributeDefault(at, white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    static uint Rgba(EngineColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 
     LitShader ShaderFor(StaticBatch batch) => VertexLighting && batch.SmallTriangles ? _vertexLit : _shader;
 
@@ -288,6 +367,9 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(world.Scenes.Active, _batchedScene))
         {
             foreach (var b in _batches) _meshes.Free(b.Mesh);
+            _batches.Clear();
+            _merged.Clear();
+            _parts.Clear();
             long started = Stopwatch.GetTimestamp();
             _batches = StaticBatcher.Build(render.Renderers, cellSize: _cellSize);
             LastBatchBuildMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -301,6 +383,18 @@ public sealed class SceneRenderer : IDisposable
 
         _batches = StaticBatcher.Rebuild(_batches, _cellSize, gone => _meshes.Free(gone.Mesh));
         RefreshMerged();
+    }
+
+    /// <summary>Lets go of the last scene: its batches and every GPU mesh (the next scene uploads its own).</summary>
+    public void Release()
+    {
+        _batches = new();
+        _batchedScene = null;
+        _merged.Clear();
+        _transparent.Clear();
+        _meshes.Clear();
+        _parts.Clear();
+        _parts.TrimExcess();
     }
 
     void RefreshMerged()
@@ -319,6 +413,7 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _pools.Dispose();
+        foreach (var b in _moving) b.Dispose();
         _shader.Dispose();
         _vertexLit.Dispose();
     }

@@ -22,6 +22,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene's objects have all been destroyed, before the next one is built: the host
+    /// lets go of what it drew the old scene with while almost nothing else is alive.
+    /// </summary>
+    public event Action<Scene>? Unloaded;
+
     /// <summary>Adds a scene to the end of the build list; its number is its position.</summary>
     public int AddToBuildList(string name, Action<Scene> builder)
     {
@@ -80,6 +86,9 @@ public sealed class SceneManager
             foreach (var root in old.Roots.ToArray()) _world.Lifecycle.DestroyNow(root);
             _world.ProcessDestroyQueue();
             old.IsLoaded = false;
+            Active = null;
+            try { Unloaded?.Invoke(old); }
+            catch (Exception ex) { _world.ReportException($"listener of scene \"{old.Name}\" unloaded", ex); }
         }
         int index = _buildList.IndexOf(name);
         var scene = new Scene(_world, name, index);

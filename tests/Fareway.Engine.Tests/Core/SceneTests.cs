@@ -145,6 +145,29 @@ public sealed class SceneTests
         Assert.Equal(3, w.Scenes.ActiveIndex);
     }
 
+    [Fact]
+    public void Unloaded_comes_once_the_old_scene_is_gone_and_before_the_next_is_built()
+    {
+        var built = new List<string>();
+        var w = WithBuildList((name, _) => built.Add(name));
+        w.Scenes.Load("Menu");
+        w.EndFrame();
+        var root = w.Find("MenuRoot")!;
+        var seen = new List<string>();
+        w.Scenes.Unloaded += old =>
+            seen.Add($"{old.Name} live={root.IsLive} active={w.Scenes.Active?.Name ?? "none"} built={string.Join(",", built)}");
+        w.Scenes.Loaded += s => seen.Add($"loaded {s.Name}");
+        w.Scenes.Unloaded += _ => throw new InvalidOperationException("listener");
+
+        w.Scenes.Load("GamePlay");
+        w.EndFrame();
+
+        Assert.Equal(new[] { "Menu live=False active=none built=Menu", "loaded GamePlay" }, seen);
+        // A failing listener is reported; the load goes on.
+        Assert.Equal("GamePlay", w.Scenes.ActiveName);
+        Assert.Contains(w.Errors, e => e.Contains("unloaded"));
+    }
+
     /// <summary>The game's single-instance pattern: the first instance stays for the whole run.</summary>
     sealed class Director : Behaviour
     {
