@@ -62,6 +62,36 @@ public class MeshPackingTests
         Assert.Equal(positions[^1].X, packed.Positions[^3]);
     }
 
+    [Theory]
+    [InlineData(0)] // every vertex of the first quad, in order: the whole run
+    [InlineData(1)] // the second quad's vertices first used out of order, still the whole run
+    [InlineData(2)] // a triangle of each quad: a list of the vertices used
+    public void A_parts_vertices_draw_the_same_triangles_as_its_submesh(int subMesh)
+    {
+        var positions = new Vector3[8];
+        for (int i = 0; i < 8; i++) positions[i] = new Vector3(i, i * 2, i * 3);
+        var indices = new[] { 0, 1, 2, 0, 2, 3, 6, 5, 4, 6, 4, 7, 1, 2, 3, 5, 6, 7 };
+        var mesh = new Mesh(positions, null, null, indices, [new SubMesh(0, 6), new SubMesh(6, 6), new SubMesh(12, 6)]);
+
+        var part = PartVertices.Of(mesh, subMesh)!;
+        Assert.Equal(subMesh == 2 ? 6 : 4, part.Count);
+        Assert.Equal(subMesh == 2, part.Map is not null);
+        Assert.Equal(6, part.Indices.Length);
+        for (int i = 0; i < 6; i++)
+            Assert.Equal(positions[indices[subMesh * 6 + i]], positions[part.Source(part.Indices[i])]);
+    }
+
+    [Fact]
+    public void A_part_too_big_for_16_bit_indices_or_without_a_triangle_is_left_to_draw_on_its_own()
+    {
+        var big = new Mesh(new Vector3[70_002], null, null, Enumerable.Range(0, 70_002).ToArray());
+        Assert.Null(PartVertices.Of(big, 0));
+        var empty = new Mesh(new Vector3[3], null, null, [0, 1, 2], [new SubMesh(0, 3), new SubMesh(3, 0)]);
+        Assert.NotNull(PartVertices.Of(empty, 0));
+        Assert.Null(PartVertices.Of(empty, 1));
+        Assert.Null(PartVertices.Of(empty, 2));
+    }
+
     [Fact]
     public void A_city_batched_by_the_engine_packs_into_indexed_meshes()
     {
