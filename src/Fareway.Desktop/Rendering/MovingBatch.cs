@@ -17,8 +17,15 @@ public sealed unsafe class MovingBatch : IDisposable
 {
     const int FirstCapacity = 4096;
 
-    RlMesh _gpu;
-    bool _onGpu;
+    /// <summary>
+    /// GPU copies written in turn: the software renderer may still be drawing the last frame from one
+    /// while the next is filled, and writing into a buffer it still reads would make it wait.
+    /// </summary>
+    const int Copies = 3;
+
+    readonly RlMesh[] _gpu = new RlMesh[Copies];
+    readonly bool[] _onGpu = new bool[Copies];
+    int _turn;
     int _vertexCapacity, _indexCapacity;
     float* _positions, _normals, _uvs;
     uint* _colors;
@@ -99,16 +106,19 @@ public sealed unsafe class MovingBatch : IDisposable
     public bool Draw(LitShader shader)
     {
         if (IndexCount == 0) return false;
-        if (!_onGpu) Upload();
+        _turn = (_turn + 1) % Copies;
+        ref var gpu = ref _gpu[_turn];
+        if (!_onGpu[_turn]) gpu = Upload();
         else
         {
-            Raylib.UpdateMeshBuffer(_gpu, 0, _positions, VertexCount * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_gpu, 2, _normals, VertexCount * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_gpu, 3, _colors, VertexCount * sizeof(uint), 0);
-            Raylib.UpdateMeshBuffer(_gpu, 6, _indices, IndexCount * sizeof(ushort), 0);
+            Raylib.UpdateMeshBuffer(gpu, 0, _positions, VertexCount * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(gpu, 2, _normals, VertexCount * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(gpu, 3, _colors, VertexCount * sizeof(uint), 0);
+            Raylib.UpdateMeshBuffer(gpu, 6, _indices, IndexCount * sizeof(ushort), 0);
         }
+        _onGpu[_turn] = true;
         shader.SetSurface(new Raylib_cs.Color(255, 255, 255, 255), Emissive);
-        var draw = _gpu;
+        var draw = gpu;
         draw.TriangleCount = IndexCount / 3;
         Raylib.DrawMesh(draw, shader.Material, Matrix4x4.Identity);
         return true;
@@ -150,9 +160,9 @@ public sealed unsafe class MovingBatch : IDisposable
         return fresh;
     }
 
-    void Upload()
+    RlMesh Upload()
     {
-        _gpu = new RlMesh
+        var gpu = new RlMesh
         {
             VertexCount = _vertexCapacity,
             TriangleCount = _indexCapacity / 3,
@@ -162,23 +172,26 @@ public sealed unsafe class MovingBatch : IDisposable
             Colors = (byte*)_colors,
             Indices = _indices,
         };
-        Raylib.UploadMesh(ref _gpu, true);
-        _onGpu = true;
+        Raylib.UploadMesh(ref gpu, true);
+        return gpu;
     }
 
     /// <summary>Lets go of the GPU buffers only; the arrays stay this batch's.</summary>
     void FreeGpu()
     {
-        if (!_onGpu) return;
-        var gpu = _gpu;
-        gpu.Vertices = null;
-        gpu.Normals = null;
-        gpu.TexCoords = null;
-        gpu.Colors = null;
-        gpu.Indices = null;
-        Raylib.UnloadMesh(gpu);
-        _gpu = default;
-        _onGpu = false;
+        for (int i = 0; i < Copies; i++)
+        {
+            if (!_onGpu[i]) continue;
+            var gpu = _gpu[i];
+            gpu.Vertices = null;
+            gpu.Normals = null;
+            gpu.TexCoords = null;
+            gpu.Colors = null;
+            gpu.Indices = null;
+            Raylib.UnloadMesh(gpu);
+            _gpu[i] = default;
+            _onGpu[i] = false;
+        }
     }
 
     public void Dispose()
