@@ -8,8 +8,9 @@ namespace Fareway.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copies of the engine's meshes, one per submesh, uploaded the first time they are drawn and
-/// shared by every renderer that uses the same mesh. Meshes no frame has drawn for a while (those of
-/// a scene that was left) are freed, so scene after scene does not fill the GPU.
+/// shared by every renderer that uses the same mesh. Meshes no frame has drawn for a while (a hidden
+/// part) are freed, and all of them when the scene is left (<see cref="Clear"/>), so scene after
+/// scene does not fill the GPU.
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
 {

@@ -10,7 +10,8 @@ namespace Fareway.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world as the drawing camera sees it: the sky as a gradient behind everything, the static
-/// batches (a city in a handful of draws), every other shown renderer one submesh at a time, the small
+/// batches (a city in a handful of draws), the moving renderers of small triangles merged into a
+/// mesh or two a frame (<see cref="MovingBatch"/>), any other shown renderer one submesh at a time, the small
 /// details near the camera (thinned out as they near their draw distance, left out beyond),
 /// glass and other see-through surfaces last, then the rain. Batches of small triangles are lit per
 /// vertex, the rest (the road's long slabs) per pixel.
