@@ -108,17 +108,14 @@ public static class StaticBatcher
         var groups = Gather(renderers, cells ? cellSize : 0, maxVertices);
         var chunks = Plan(groups, maxVertices);
 
-        // Each batch is filled on its own (the city's 1,600 of them on the thread pool, a good third
-        // faster on the reload than one after another); they come out in the same order either way.
-        var made = new StaticBatch[chunks.Count];
-        Parallel.For(0, chunks.Count, i =>
+        // One thread: the work is mostly filling fresh arrays, and threads only queue on the collector.
+        var batches = new List<StaticBatch>(chunks.Count);
+        for (int i = 0; i < chunks.Count; i++)
         {
             var (mesh, sources) = Make(chunks[i], i);
-            made[i] = new StaticBatch(chunks[i].Group.Material, chunks[i].Group.Cell, mesh, sources, LongestEdge(mesh));
-        });
-        var batches = new List<StaticBatch>(made);
-        foreach (var b in batches)
-            foreach (var r in b.Sources) r.IsInBatch = true;
+            batches.Add(new StaticBatch(chunks[i].Group.Material, chunks[i].Group.Cell, mesh, sources, LongestEdge(mesh)));
+            foreach (var r in sources) r.IsInBatch = true;
+        }
         return batches;
     }
 
