@@ -43,7 +43,10 @@ public sealed class DesktopWindow : IDisposable
         world.Scenes.Unloaded += OnSceneUnloaded;
     }
 
-    /// <summary>How long the collection between the last two scenes took, ms.</summary>
+    /// <summary>The managed heap's size, garbage included, from which a scene left is followed by a full collection.</summary>
+    const long CollectAboveBytes = 24L << 20;
+
+    /// <summary>How long the collection between the last two scenes took, ms (0: there was none).</summary>
     public double LastUnloadCollectMs { get; private set; }
 
     /// <summary>Bytes of the managed heap still alive after that collection (what the game keeps from scene to scene).</summary>
@@ -59,6 +62,8 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_disposed) return;
         Scene.Release();
+        // A small scene (the menu) leaves little to give back: its few megabytes are not worth the wait.
+        if (GC.GetTotalMemory(false) < CollectAboveBytes) { LastUnloadCollectMs = 0; return; }
         long started = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         LastUnloadCollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
