@@ -144,6 +144,20 @@ public sealed partial class AdsController : Behaviour
         for (int i = 0; i < _admobManager._BannerAdUnit.Length; i++) HideBannerAd_Admob(i);
     }
 
+    /// <summary>The two banners kept up over the menu and the levels: slots 0 and 1.</summary>
+    public void ShowDrivingBanners()
+    {
+        ShowBannerAd_Admob(0);
+        ShowBannerAd_Admob(1);
+    }
+
+    /// <summary>Every banner hidden, then the driving banners shown: a level's start, and leaving its pause or win panel.</summary>
+    public void ShowOnlyDrivingBanners()
+    {
+        HideAllBanners_Admob();
+        ShowDrivingBanners();
+    }
+
     public void DestroyBannerAd_Admob(int index) => _admobManager?.Destroy_BannerAd(index);
 
     public void HideAllBanners_ALL()

@@ -87,11 +87,7 @@ public sealed class Menu : Behaviour
 
     protected override void OnStart()
     {
-        if (Ads is { } ads)
-        {
-            ads.ShowBannerAd_Admob(0);
-            ads.ShowBannerAd_Admob(1);
-        }
+        Ads?.ShowDrivingBanners();
 
         if (Store.GetInt(SavedKeys.IsNext) == 1)
         {

@@ -127,12 +127,7 @@ public sealed class GameManager : Behaviour
             case 1: NightFn(); break;
             case 2: RainFn(); break;
         }
-        if (Ads is { } ads)
-        {
-            ads.HideAllBanners_Admob();
-            ads.ShowBannerAd_Admob(0);
-            ads.ShowBannerAd_Admob(1);
-        }
+        Ads?.ShowOnlyDrivingBanners();
     }
 
     static AdsController? Ads => AdsController.Exists ? AdsController.Instance : null;
@@ -339,24 +334,17 @@ public sealed class GameManager : Behaviour
                 World.GameplayPaused = false;
                 World.Time.TimeScale = 1f;
                 World.Audio.GlobalPause = false;
-                if (Ads is { } ads)
-                {
-                    ads.HideAllBanners_Admob();
-                    ads.ShowBannerAd_Admob(0);
-                    ads.ShowBannerAd_Admob(1);
-                }
+                Ads?.ShowOnlyDrivingBanners();
                 Event("user_clicked_resume_button");
                 break;
             case "Next":
                 World.Store.SetInt(SavedKeys.IsNext, 1);
                 World.Store.Flush();
                 World.Scenes.Load("Menu");
-                if (Ads is { } a)
+                if (Ads is { } ads)
                 {
-                    a.HideAllBanners_Admob();
-                    a.ShowBannerAd_Admob(0);
-                    a.ShowBannerAd_Admob(1);
-                    a.ShowInterstitialAd_Admob(0);
+                    ads.ShowOnlyDrivingBanners();
+                    ads.ShowInterstitialAd_Admob(0);
                 }
                 break;
             case "Skip":

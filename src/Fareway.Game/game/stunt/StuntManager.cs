@@ -75,11 +75,7 @@ public sealed class StuntManager : Behaviour
         }
         else Log($"Stunt: course {Levelno} has no starting point or car {Carno + 1} is missing");
         StartRoutine(delaystrtbtn());
-        if (Ads is { } ads)
-        {
-            ads.ShowBannerAd_Admob(0);
-            ads.ShowBannerAd_Admob(1);
-        }
+        Ads?.ShowDrivingBanners();
     }
 
     IEnumerator delaystrtbtn()
@@ -151,24 +147,17 @@ public sealed class StuntManager : Behaviour
                 World.GameplayPaused = false;
                 World.Time.TimeScale = 1f;
                 World.Audio.GlobalPause = false;
-                if (Ads is { } ads)
-                {
-                    ads.HideAllBanners_Admob();
-                    ads.ShowBannerAd_Admob(0);
-                    ads.ShowBannerAd_Admob(1);
-                }
+                Ads?.ShowOnlyDrivingBanners();
                 Event("user_clicked_resume_button");
                 break;
             case "Next":
                 World.Store.SetInt(SavedKeys.IsNext2, 1);
                 World.Store.Flush();
                 World.Scenes.Load("Menu");
-                if (Ads is { } a)
+                if (Ads is { } ads)
                 {
-                    a.HideAllBanners_Admob();
-                    a.ShowBannerAd_Admob(0);
-                    a.ShowBannerAd_Admob(1);
-                    a.ShowInterstitialAd_Admob(0);
+                    ads.ShowOnlyDrivingBanners();
+                    ads.ShowInterstitialAd_Admob(0);
                 }
                 break;
         }
