@@ -58,6 +58,26 @@ public class AdsTests
         Assert.Empty(g.Ads.VisibleBanners);
     }
 
+    [Theory]
+    [InlineData("MainLoadingAds", 1)]
+    [InlineData("JustLoading", 0)]
+    public void The_menus_two_overlays_hold_banner_2_and_the_panel_for_2_s_and_only_the_main_one_then_asks_for_the_interstitial(string overlay, int interstitials)
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        var net = AdsController.Instance!._admobManager!;
+        var menu = g.Menu;
+        int before = net.InterstitialShowRequests;
+        menu.StartRoutine(overlay == "JustLoading" ? menu.JustLoading() : menu.MainLoadingAds());
+        g.Run(1.9);
+        Assert.True(menu.LoadingAdPanel!.ActiveSelf);
+        Assert.True(net._bannerShowing[2]);
+        g.Run(0.2);
+        Assert.False(menu.LoadingAdPanel.ActiveSelf);
+        Assert.False(net._bannerShowing[2]);
+        Assert.Equal(before + interstitials, net.InterstitialShowRequests);
+    }
+
     [Fact]
     public void The_lock_of_a_taxi_level_offers_a_rewarded_ad_that_opens_the_level_when_watched()
     {
