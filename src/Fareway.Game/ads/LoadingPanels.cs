@@ -4,9 +4,8 @@ using Fareway.Engine;
 namespace Fareway.Game.Ads;
 
 /// <summary>
-/// The short loading panels the level managers put up before an interstitial. The taxi and stunt
-/// managers run the same two, so they are written once; each manager starts them as its own routines,
-/// so they end with its scene.
+/// The short loading panels the level managers and the menu put up before an interstitial, written
+/// once for all of them; each starts them as its own routines, so they end with its scene.
 /// </summary>
 public static class LoadingPanels
 {
@@ -27,8 +26,11 @@ public static class LoadingPanels
         Ads?.ShowInterstitialAd_Admob(0);
     }
 
-    /// <summary>Restart and the scene's own button: banner 2 and the panel, then after 2 s the interstitial in place of the banner.</summary>
-    public static IEnumerator RestartOrButton(SceneObject? loadingAds)
+    /// <summary>
+    /// Banner 2 and the panel, then after 2 s the banner hidden and, unless <paramref name="thenInterstitial"/>
+    /// is false, the interstitial in its place: a level's restart and its own button, the menu's screen changes.
+    /// </summary>
+    public static IEnumerator WithBanner2(SceneObject? loadingAds, bool thenInterstitial = true)
     {
         Ads?.ShowBannerAd_Admob(2);
         loadingAds?.SetActive(true);
@@ -37,7 +39,7 @@ public static class LoadingPanels
         if (Ads is { } ads)
         {
             ads.HideBannerAd_Admob(2);
-            ads.ShowInterstitialAd_Admob(0);
+            if (thenInterstitial) ads.ShowInterstitialAd_Admob(0);
         }
     }
 }

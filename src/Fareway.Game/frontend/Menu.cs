@@ -348,27 +348,9 @@ public sealed class Menu : Behaviour
 
     // ---- routines ----
 
-    public IEnumerator MainLoadingAds()
-    {
-        Ads?.ShowBannerAd_Admob(2);
-        LoadingAdPanel?.SetActive(true);
-        yield return Wait.Seconds(2f);
-        LoadingAdPanel?.SetActive(false);
-        if (Ads is { } ads)
-        {
-            ads.HideBannerAd_Admob(2);
-            ads.ShowInterstitialAd_Admob(0);
-        }
-    }
+    public IEnumerator MainLoadingAds() => LoadingPanels.WithBanner2(LoadingAdPanel);
 
-    public IEnumerator JustLoading()
-    {
-        Ads?.ShowBannerAd_Admob(2);
-        LoadingAdPanel?.SetActive(true);
-        yield return Wait.Seconds(2f);
-        LoadingAdPanel?.SetActive(false);
-        Ads?.HideBannerAd_Admob(2);
-    }
+    public IEnumerator JustLoading() => LoadingPanels.WithBanner2(LoadingAdPanel, thenInterstitial: false);
 
     public IEnumerator LeveMode1() => EndEntryAnimation(Mode1);
     public IEnumerator LeveMode2() => EndEntryAnimation(Mode2);

@@ -414,7 +414,7 @@ public sealed class GameManager : Behaviour
 
     IEnumerator LoadAdsGWFP() => LoadingPanels.WinFailPause(LoadingAds);
 
-    IEnumerator LoadAdsGLI() => LoadingPanels.RestartOrButton(LoadingAds);
+    IEnumerator LoadAdsGLI() => LoadingPanels.WithBanner2(LoadingAds);
 
     IEnumerator LoadAdsMain()
     {

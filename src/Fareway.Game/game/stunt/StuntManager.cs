@@ -202,7 +202,7 @@ public sealed class StuntManager : Behaviour
 
     IEnumerator LoadAdsGWFP() => LoadingPanels.WinFailPause(LoadingAds);
 
-    IEnumerator LoadAdsGLI() => LoadingPanels.RestartOrButton(LoadingAds);
+    IEnumerator LoadAdsGLI() => LoadingPanels.WithBanner2(LoadingAds);
 
     // Its only starter leaves the scene in the same step, so it never gets past its first wait.
     IEnumerator LoadAdsMain()
