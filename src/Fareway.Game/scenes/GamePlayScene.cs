@@ -5,7 +5,7 @@ using Fareway.Game.City;
 using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
-using Fareway.Game.Vehicles;
+using Fareway.Game.Scenes.Parts;
 using Fareway.Kits.Vehicles;
 
 namespace Fareway.Game.Scenes;
@@ -211,19 +211,7 @@ public static class GamePlayScene
     {
         for (int number = 1; number <= 4; number++)
         {
-            var handling = HandlingTable.Shipped.Find(number) ?? throw new InvalidOperationException($"no handling for vehicle {number}");
-            var vehicle = VehicleBuilder.Build(scene, handling, $"Vehicle_{number}", Vector3.Zero, Quaternion.Identity);
-            var car = vehicle.Object;
-            car.Tag = "Player";
-            var model = VehicleModels.Build(scene, car, number, VehicleUse.Gameplay, "Model");
-            VehicleModels.AddGameplayPaint(model);
-            // The machine poses its wheel pivots; the model's wheels ride on them.
-            foreach (var wheel in model.Wheels)
-            {
-                if (car.FindChild(wheel.Name) is not { } pivot) continue;
-                wheel.Transform.SetParent(pivot.Transform, keepWorldPose: false);
-                wheel.Transform.LocalPosition = Vector3.Zero;
-            }
+            var (car, model, handling) = PlayerCar.Build(scene, number, $"Vehicle_{number}");
 
             CarLights.Fit(car, model.Design);
             WheelSpray.Fit(car, model.Design.BodySize.X / 2 - 0.2f, model.Design.BodySize.Z / 2, gm.Rain);
@@ -243,24 +231,11 @@ public static class GamePlayScene
             control.Damage = clips.Crash;
             control.change = palette.Warning;
 
-            float halfWidth = model.Design.BodySize.X / 2;
-            float doorZ = model.DoorRight.Transform.LocalPosition.Z + 0.5f;
-
-            var captain1 = car.CreateChild("Captain1");
-            captain1.Transform.LocalPosition = new Vector3(halfWidth + Figures.SeatReach - 0.55f, 0, doorZ);
-            captain1.Transform.LocalRotation = LevelFiles.Yaw(90);
-            var driverAnim = Figures.Build(captain1, new Color(40, 40, 48));
-            var driver = captain1.AddComponent<Captain_Car_Control>();
-            driver.Boy_Animator = driverAnim;
+            var (captain1, driver, captain2) = PlayerCar.Driver(car, model);
             driver.anim = left;
             driver.Car_Left_door = model.DoorLeft;
             driver.Exiting = Figures.Existing;
             control.Captain1 = captain1;
-
-            var captain2 = car.CreateChild("Captain2");
-            captain2.Transform.LocalPosition = new Vector3(0.42f, -0.2f, doorZ + Figures.SeatReach);
-            Figures.Build(captain2, new Color(40, 40, 48), Figures.Sitting);
-            captain2.SetActive(false);
             control.Captain2 = captain2;
 
             var arrow = car.CreateChild("Arrow");
@@ -297,6 +272,7 @@ public static class GamePlayScene
             particles.SetActive(false);
             control.Particles = particles;
 
+            float halfWidth = model.Design.BodySize.X / 2;
             float len = model.Design.BodySize.Z / 2;
             control.IndicateLeft = Lamp(car, "IndicateLeft", new Vector3(-halfWidth, 0.75f, -len), palette.Indicator);
             control.IndicateRight = Lamp(car, "IndicateRight", new Vector3(halfWidth, 0.75f, -len), palette.Indicator);

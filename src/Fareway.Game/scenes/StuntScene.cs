@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fareway.Engine;
 using Fareway.Game.Characters;
-using Fareway.Game.Levels;
 using Fareway.Game.Play;
+using Fareway.Game.Scenes.Parts;
 using Fareway.Game.Scenes.Stunt;
 using Fareway.Game.Stunt;
 using Fareway.Game.Vehicles;
@@ -101,35 +101,12 @@ public static class StuntScene
         var clocks = new List<StuntClock>();
         for (int number = 1; number <= 4; number++)
         {
-            var handling = HandlingTable.Shipped.Find(number) ?? throw new InvalidOperationException($"no handling for vehicle {number}");
-            var vehicle = VehicleBuilder.Build(scene, handling, $"Car_{number}", Vector3.Zero, Quaternion.Identity);
-            var car = vehicle.Object;
-            car.Tag = "Player";
-            var model = VehicleModels.Build(scene, car, number, VehicleUse.Gameplay, "Model");
-            VehicleModels.AddGameplayPaint(model);
-            foreach (var wheel in model.Wheels)
-            {
-                if (car.FindChild(wheel.Name) is not { } pivot) continue;
-                wheel.Transform.SetParent(pivot.Transform, keepWorldPose: false);
-                wheel.Transform.LocalPosition = Vector3.Zero;
-            }
+            var (car, model, _) = PlayerCar.Build(scene, number, $"Car_{number}");
             CarLights.Fit(car, model.Design);
             WheelSpray.Fit(car, model.Design.BodySize.X / 2 - 0.2f, model.Design.BodySize.Z / 2, sm.Rain);
             var right = DoorClips.DriverDoor(model.DoorRight);
             right.Enabled = false;
-
-            float halfWidth = model.Design.BodySize.X / 2;
-            float doorZ = model.DoorRight.Transform.LocalPosition.Z + 0.5f;
-            var captain1 = car.CreateChild("Captain1");
-            captain1.Transform.LocalPosition = new Vector3(halfWidth + Figures.SeatReach - 0.55f, 0, doorZ);
-            captain1.Transform.LocalRotation = LevelFiles.Yaw(90);
-            var walker = Figures.Build(captain1, new Color(40, 40, 48));
-            var driver = captain1.AddComponent<Captain_Car_Control>();
-            driver.Boy_Animator = walker;
-            var captain2 = car.CreateChild("Captain2");
-            captain2.Transform.LocalPosition = new Vector3(0.42f, -0.2f, doorZ + Figures.SeatReach);
-            Figures.Build(captain2, new Color(40, 40, 48), Figures.Sitting);
-            captain2.SetActive(false);
+            var (captain1, _, captain2) = PlayerCar.Driver(car, model);
 
             var sound = car.CreateChild("Sound");
             var engine = sound.AddComponent<SoundSource>();
