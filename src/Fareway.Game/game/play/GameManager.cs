@@ -314,38 +314,22 @@ public sealed class GameManager : Behaviour
                 Event("user_clicked_home_button");
                 break;
             case "Restart":
-                StartRoutine(LoadAdsGLI()).ThroughPause();
-                World.Scenes.Load(World.Scenes.ActiveName);
-                World.Time.TimeScale = 1f;
+                LevelPanelButtons.Restart(this, LoadAdsGLI());
                 Event("user_clicked_restart_button");
                 break;
             case "Pause":
                 // The panel's own loading and ad sequence runs; the car, the traffic, the walkers, the
                 // ride's sequences and the countdown stand still behind it, as when the window is away.
                 // The time scale stays as it was.
-                StartRoutine(LoadAdsGWFP()).ThroughPause();
-                Pause_Panel?.SetActive(true);
-                World.GameplayPaused = true;
-                World.Audio.GlobalPause = true;
+                LevelPanelButtons.Pause(this, LoadAdsGWFP(), Pause_Panel);
                 Event("user_clicked_game_pause_button");
                 break;
             case "Resume":
-                Pause_Panel?.SetActive(false);
-                World.GameplayPaused = false;
-                World.Time.TimeScale = 1f;
-                World.Audio.GlobalPause = false;
-                Ads?.ShowOnlyDrivingBanners();
+                LevelPanelButtons.Resume(World, Pause_Panel);
                 Event("user_clicked_resume_button");
                 break;
             case "Next":
-                World.Store.SetInt(SavedKeys.IsNext, 1);
-                World.Store.Flush();
-                World.Scenes.Load("Menu");
-                if (Ads is { } ads)
-                {
-                    ads.ShowOnlyDrivingBanners();
-                    ads.ShowInterstitialAd_Admob(0);
-                }
+                LevelPanelButtons.Next(World, SavedKeys.IsNext);
                 break;
             case "Skip":
                 At(Vehicles, Vehicle_num)?.SetActive(true);

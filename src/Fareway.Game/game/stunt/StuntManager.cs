@@ -127,38 +127,22 @@ public sealed class StuntManager : Behaviour
                 World.Scenes.Load(0);
                 break;
             case "Restart":
-                StartRoutine(LoadAdsGLI()).ThroughPause();
-                World.Scenes.Load(World.Scenes.ActiveName);
-                World.Time.TimeScale = 1f;
+                LevelPanelButtons.Restart(this, LoadAdsGLI());
                 Event("user_clicked_restart_button");
                 break;
             case "Pause":
                 // The panel's own loading and ad sequence runs; the car, the course clock, the ghost and
                 // the slow-motion zones stand still behind it. The time scale stays as it was, so a pause
                 // in the middle of a slow-motion jump comes back to it.
-                StartRoutine(LoadAdsGWFP()).ThroughPause();
-                Pause_Panel?.SetActive(true);
-                World.GameplayPaused = true;
-                World.Audio.GlobalPause = true;
+                LevelPanelButtons.Pause(this, LoadAdsGWFP(), Pause_Panel);
                 Event("user_clicked_game_pause_button");
                 break;
             case "Resume":
-                Pause_Panel?.SetActive(false);
-                World.GameplayPaused = false;
-                World.Time.TimeScale = 1f;
-                World.Audio.GlobalPause = false;
-                Ads?.ShowOnlyDrivingBanners();
+                LevelPanelButtons.Resume(World, Pause_Panel);
                 Event("user_clicked_resume_button");
                 break;
             case "Next":
-                World.Store.SetInt(SavedKeys.IsNext2, 1);
-                World.Store.Flush();
-                World.Scenes.Load("Menu");
-                if (Ads is { } ads)
-                {
-                    ads.ShowOnlyDrivingBanners();
-                    ads.ShowInterstitialAd_Admob(0);
-                }
+                LevelPanelButtons.Next(World, SavedKeys.IsNext2);
                 break;
         }
     }
