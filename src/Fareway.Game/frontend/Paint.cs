@@ -63,18 +63,24 @@ public abstract class PaintPicker : Behaviour
     }
 }
 
-/// <summary>Body colour of vehicle 1.</summary>
-public sealed class Material_color : PaintPicker
+/// <summary>The four body pickers share their colour list and the renderer they paint.</summary>
+public abstract class BodyPaintPicker : PaintPicker
 {
-    public static Material_color? ins;
     public List<Material> BodyColors_Array = new();
     public MeshRenderer? renderers_new;
+
+    protected override List<Material> Colours => BodyColors_Array;
+    protected override MeshRenderer? Renderer { get => renderers_new; set => renderers_new = value; }
+}
+
+/// <summary>Body colour of vehicle 1.</summary>
+public sealed class Material_color : BodyPaintPicker
+{
+    public static Material_color? ins;
 
     protected override string Key => SavedKeys.Material_No;
     protected override int DefaultColour => 0;
     protected override int Slot => 0;
-    protected override List<Material> Colours => BodyColors_Array;
-    protected override MeshRenderer? Renderer { get => renderers_new; set => renderers_new = value; }
 
     protected override void OnCreate()
     {
@@ -85,17 +91,13 @@ public sealed class Material_color : PaintPicker
 }
 
 /// <summary>Body colour of vehicle 2.</summary>
-public sealed class Material_color2 : PaintPicker
+public sealed class Material_color2 : BodyPaintPicker
 {
     public static Material_color2? ins;
-    public List<Material> BodyColors_Array = new();
-    public MeshRenderer? renderers_new;
 
     protected override string Key => SavedKeys.Material_No_2;
     protected override int DefaultColour => 1;
     protected override int Slot => 1;
-    protected override List<Material> Colours => BodyColors_Array;
-    protected override MeshRenderer? Renderer { get => renderers_new; set => renderers_new = value; }
 
     protected override void OnCreate()
     {
@@ -106,17 +108,13 @@ public sealed class Material_color2 : PaintPicker
 }
 
 /// <summary>Body colour of vehicle 3.</summary>
-public sealed class Material_color3 : PaintPicker
+public sealed class Material_color3 : BodyPaintPicker
 {
     public static Material_color3? ins;
-    public List<Material> BodyColors_Array = new();
-    public MeshRenderer? renderers_new;
 
     protected override string Key => SavedKeys.Material_No_3;
     protected override int DefaultColour => 2;
     protected override int Slot => 1;
-    protected override List<Material> Colours => BodyColors_Array;
-    protected override MeshRenderer? Renderer { get => renderers_new; set => renderers_new = value; }
 
     protected override void OnCreate()
     {
@@ -127,17 +125,13 @@ public sealed class Material_color3 : PaintPicker
 }
 
 /// <summary>Body colour of vehicle 4.</summary>
-public sealed class Material_color4 : PaintPicker
+public sealed class Material_color4 : BodyPaintPicker
 {
     public static Material_color4? ins;
-    public List<Material> BodyColors_Array = new();
-    public MeshRenderer? renderers_new;
 
     protected override string Key => SavedKeys.Material_No_4;
     protected override int DefaultColour => 3;
     protected override int Slot => 1;
-    protected override List<Material> Colours => BodyColors_Array;
-    protected override MeshRenderer? Renderer { get => renderers_new; set => renderers_new = value; }
 
     protected override void OnCreate()
     {
