@@ -114,10 +114,7 @@ public static class GamePlayScene
         gm.DaySky = new SkyMaterial { Top = new Color(74, 136, 210), Horizon = new Color(196, 218, 236), Bottom = new Color(96, 104, 100) };
         gm.NightSky = new SkyMaterial { Top = new Color(8, 12, 32), Horizon = new Color(34, 44, 74), Bottom = new Color(14, 16, 22) };
         gm.RainSky = new SkyMaterial { Top = new Color(84, 92, 104), Horizon = new Color(132, 140, 150), Bottom = new Color(66, 70, 76) };
-        var render = scene.World.Render;
-        render.Sky = gm.DaySky;
-        render.AmbientColor = Color.Lerp(gm.DaySky.Horizon, gm.DaySky.Top, 0.35f);
-        render.Fog = new FogSettings { Enabled = true, Color = gm.DaySky.Horizon, Start = 60, End = 270 };
+        SkyLook.Show(scene.World.Render, gm.DaySky, 60, 270);
 
         gm.Directional_Light = WeatherParts.Sun(scene, -55, 35);
         gm.Rain = WeatherParts.Rain(scene);

@@ -63,10 +63,7 @@ public static class StuntScene
         sm.DaySky = new SkyMaterial { Top = new Color(64, 130, 214), Horizon = new Color(200, 222, 240), Bottom = new Color(60, 100, 140) };
         sm.NightSky = new SkyMaterial { Top = new Color(8, 12, 34), Horizon = new Color(36, 46, 80), Bottom = new Color(10, 14, 24) };
         sm.RainSky = new SkyMaterial { Top = new Color(82, 90, 104), Horizon = new Color(130, 138, 150), Bottom = new Color(60, 66, 74) };
-        var render = scene.World.Render;
-        render.Sky = sm.DaySky;
-        render.AmbientColor = Color.Lerp(sm.DaySky.Horizon, sm.DaySky.Top, 0.35f);
-        render.Fog = new FogSettings { Enabled = true, Color = sm.DaySky.Horizon, Start = 90, End = 420 };
+        SkyLook.Show(scene.World.Render, sm.DaySky, 90, 420);
 
         sm.Directional_Light = WeatherParts.Sun(scene, -50, 30);
         sm.Rain = WeatherParts.Rain(scene);

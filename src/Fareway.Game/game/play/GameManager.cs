@@ -355,15 +355,7 @@ public sealed class GameManager : Behaviour
 
     void ApplyWeather(SkyMaterial? sky, float sun, bool rain)
     {
-        if (sky is not null)
-        {
-            var render = World.Render;
-            render.Sky = sky;
-            // The sky lights the streets: the ambient and the haze take its colours, so night is dark
-            // and rain is grey without a second set of settings to keep in step.
-            render.AmbientColor = Color.Lerp(sky.Horizon, sky.Top, 0.35f);
-            render.Fog = new FogSettings { Enabled = true, Color = sky.Horizon, Start = rain ? 25 : 60, End = rain ? 160 : 270 };
-        }
+        if (sky is not null) SkyLook.Show(World.Render, sky, rain ? 25 : 60, rain ? 160 : 270);
         if (Directional_Light?.GetComponent<Light>() is { } light) light.Intensity = sun;
         Rain?.SetActive(rain);
         float glow = sun > 0 ? 0f : rain ? 0.6f : 1f;

@@ -155,14 +155,7 @@ public sealed class StuntManager : Behaviour
 
     void ApplyWeather(SkyMaterial? sky, float sun, bool rain)
     {
-        if (sky is not null)
-        {
-            var render = World.Render;
-            render.Sky = sky;
-            // As in the city: the sky sets the ambient light and the haze, so night reads as night.
-            render.AmbientColor = Color.Lerp(sky.Horizon, sky.Top, 0.35f);
-            render.Fog = new FogSettings { Enabled = true, Color = sky.Horizon, Start = rain ? 40 : 90, End = rain ? 220 : 420 };
-        }
+        if (sky is not null) SkyLook.Show(World.Render, sky, rain ? 40 : 90, rain ? 220 : 420);
         if (Directional_Light?.GetComponent<Light>() is { } light) light.Intensity = sun;
         Rain?.SetActive(rain);
         World.Render.Wetness = rain ? 1f : 0f;
