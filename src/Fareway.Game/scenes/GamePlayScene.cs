@@ -6,6 +6,7 @@ using Fareway.Game.Levels;
 using Fareway.Game.Play;
 using Fareway.Game.Scenes.GamePlay;
 using Fareway.Game.Scenes.Parts;
+using Fareway.Game.Vehicles;
 using Fareway.Kits.Vehicles;
 
 namespace Fareway.Game.Scenes;
