@@ -23,6 +23,8 @@ public sealed class GuideArrow : Behaviour
     public float Lean = 0.75f;
     /// <summary>Parking: nearer the bay than this the arrow gives way to the gauge.</summary>
     public float HideNear = 4f;
+    /// <summary>Nearer a turn of the route than this, the arrow swings into it, further the nearer the turn.</summary>
+    public float TurnLeadIn = 30f;
 
     RouteGuide? _guide;
 
@@ -62,7 +64,7 @@ public sealed class GuideArrow : Behaviour
         // Down the roads while the point is far, straight at it once near (a bay in a car park, say).
         // A ride's stops and gates reach across the road: they may be come to from either side.
         var aim = Guide.Update(at, heading, target, World.Time.Time, eitherWay: !ForParking);
-        var to = Flat(aim - at);
+        var to = Flat(IntoTheTurn(aim, at) - at);
         if (to.LengthSquared() < 0.01f) return;
         var dir = Vector3.Normalize(to);
         Pointing = dir;
@@ -87,6 +89,20 @@ public sealed class GuideArrow : Behaviour
     }
 
     double _gateCheckedAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// Coming up to a corner of the route, a point past it along the road the route turns into: the
+    /// arrow starts to show the turn before the junction rather than once the car is in it.
+    /// </summary>
+    Vector3 IntoTheTurn(Vector3 aim, Vector3 at)
+    {
+        var g = Guide;
+        if (!g.HasRoute || g.Next >= g.Corners.Count - 1 || aim != g.Corners[g.Next]) return aim;
+        float left = Flat(aim - at).Length();
+        var outward = Flat(g.Corners[g.Next + 1] - aim);
+        if (left >= TurnLeadIn || outward.LengthSquared() < 1e-4f) return aim;
+        return aim + Vector3.Normalize(outward) * (TurnLeadIn - left);
+    }
 
     /// <summary>Parking: how far out in front of its mouth a bay's way in starts, m.</summary>
     public const float MouthDistance = 8f;

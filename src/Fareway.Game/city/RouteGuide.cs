@@ -21,6 +21,10 @@ public sealed class RouteGuide
     public const double ReplanInterval = 1.0;
     /// <summary>Metres further that going by a gate may take before the gate counts as out of the way.</summary>
     public const float DetourSlack = 40f;
+    /// <summary>Metres a way ahead must be longer than turning round and driving back before the guidance says to turn round.</summary>
+    public const float TurnRoundSlack = 60f;
+    /// <summary>A bend in the route sharper than this counts as a turn to tell the driver of, degrees.</summary>
+    public const float TurnAngle = 30f;
 
     readonly RoadMap _roads;
     // Room for any route across the grid from the start, so a longer way later grows nothing mid-drive.
@@ -50,6 +54,40 @@ public sealed class RouteGuide
     public Vector3 Aim { get; private set; }
     /// <summary>How many times the route has been planned; the guidance plans seldom, not every frame.</summary>
     public int Plans { get; private set; }
+    /// <summary>
+    /// The target is so far the other way that turning round in the road beats driving on round the
+    /// blocks: the route starts back the way the car came, and holds until the car faces along it.
+    /// </summary>
+    public bool TurnRound { get; private set; }
+
+    /// <summary>
+    /// The first turn still ahead on the route: -1 left, 1 right, 0 none (straight on to the target);
+    /// <paramref name="metres"/> is how far along the route it is from <paramref name="car"/>.
+    /// </summary>
+    public int NextTurn(Vector3 car, out float metres)
+    {
+        metres = 0;
+        var at = Flat(car);
+        var from = Flat(_legStart);
+        for (int i = _next; i < _corners.Count - 1; i++)
+        {
+            var corner = Flat(_corners[i]);
+            metres += Vector3.Distance(at, corner);
+            var inward = corner - from;
+            var outward = Flat(_corners[i + 1]) - corner;
+            if (inward.LengthSquared() > 1e-4f && outward.LengthSquared() > 1e-4f)
+            {
+                inward = Vector3.Normalize(inward);
+                outward = Vector3.Normalize(outward);
+                float cross = Vector3.Cross(inward, outward).Y;
+                if (Vector3.Dot(inward, outward) < MathF.Cos(TurnAngle * MathUtil.Deg2Rad))
+                    return cross < 0 ? 1 : -1;
+            }
+            from = corner;
+            at = corner;
+        }
+        return 0;
+    }
 
     /// <summary>
     /// Brings the route up to date for a car at <paramref name="car"/> facing <paramref name="heading"/>.
@@ -71,6 +109,7 @@ public sealed class RouteGuide
                 _turning = true;
             }
             if (_turning && Flat(car - _legStart).Length() > 2 * ReachRadius) _turning = false;
+            if (TurnRound && FacesLeg(car, heading) > 0.5f) TurnRound = false;
             strayed = LeftRoute(car, heading);
         }
         // With no way from where the car was, a new try waits until it has got somewhere else.
@@ -90,8 +129,20 @@ public sealed class RouteGuide
         _plannedAt = now;
         _plannedFrom = car;
         Plans++;
-        if (RouteTo(car, heading, to, HeadingOf(target), eitherWay, _plan))
+        bool found = RouteTo(car, heading, to, HeadingOf(target), eitherWay, _plan);
+        float ahead = found ? Length(car, _plan) : float.PositiveInfinity;
+        // Facing away from a target near behind: turning round in the road is the way, not round the blocks.
+        bool back = RouteTo(car, -heading, to, HeadingOf(target), eitherWay, _scratch)
+            && Length(car, _scratch) + TurnRoundSlack < ahead;
+        if (back)
         {
+            _plan.Clear();
+            for (int i = 0; i < _scratch.Count; i++) _plan.Add(_scratch[i]);
+            found = true;
+        }
+        if (found)
+        {
+            TurnRound = back;
             _corners.Clear();
             for (int i = 0; i < _plan.Count; i++) _corners.Add(_plan[i]);
             _next = 0;
@@ -105,6 +156,7 @@ public sealed class RouteGuide
             _corners.Clear();
             _next = 0;
             _turning = false;
+            TurnRound = false;
         }
     }
 
@@ -180,8 +232,17 @@ public sealed class RouteGuide
         if (along > length + ReachRadius) return true;
         var closest = _legStart + leg * Math.Clamp(along, 0, length);
         if (Flat(car - closest).Length() > OffRouteDistance) return true;
+        // Turning round is what the route asks of a car facing back along it.
+        return !TurnRound && FacesLeg(car, heading) < -0.7f;
+    }
+
+    /// <summary>How nearly the car faces along the leg it is on: 1 along it, -1 back the way it came.</summary>
+    float FacesLeg(Vector3 car, Vector3 heading)
+    {
+        var leg = Flat(_corners[_next]) - _legStart;
         var facing = Flat(heading);
-        return facing.LengthSquared() > 1e-6f && Vector3.Dot(Vector3.Normalize(facing), leg) < -0.7f;
+        if (leg.LengthSquared() < 1e-6f || facing.LengthSquared() < 1e-6f) return 1;
+        return Vector3.Dot(Vector3.Normalize(facing), Vector3.Normalize(leg));
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -300,4 +300,65 @@ public class GuidanceTests
         Assert.True(guide.HasRoute);
         Assert.Equal(0, least);
     }
+
+    static TargetReadout Readout(PlayWorld p) => p.World.FindComponents<TargetReadout>(includeHidden: true).First();
+
+    [Fact]
+    public void A_turn_ahead_is_told_on_the_hud_and_the_arrow_swings_into_it_before_the_junction()
+    {
+        using var p = Driving();
+        // North up the avenue at x = -30; the target is east along the street at z = 30: right at the junction.
+        Target(p, P(60, 27), -90);
+        p.PlaceCar(P(-33, 100), 0);
+        p.Frames(2);
+        Assert.Null(Readout(p).TurnShowing);
+
+        p.PlaceCar(P(-33, 60), 0);
+        p.Frames(2);
+        Assert.Equal("Turn right in 30 m", Readout(p).TurnShowing);
+        Assert.True(Vector3.Dot(Arrow(p).Pointing, new Vector3(0, 0, -1)) > 0.999f, "still straight up the avenue 33 m out");
+
+        // 14 m from the corner: the arrow already leans east, the line counts down.
+        p.PlaceCar(P(-33, 41), 0);
+        p.Frames(2);
+        Assert.Equal("Turn right in 10 m", Readout(p).TurnShowing);
+        var pointing = Arrow(p).Pointing;
+        Assert.True(pointing.X > 0.5f && pointing.Z < 0, $"the arrow points {pointing}");
+
+        // The other way round the block it is a left turn.
+        Target(p, P(-60, 33), 90);
+        p.PlaceCar(P(-33, 60), 0);
+        p.Frames(2);
+        Assert.Equal("Turn left in 30 m", Readout(p).TurnShowing);
+    }
+
+    [Fact]
+    public void Facing_away_from_a_target_just_behind_the_guidance_says_to_turn_round_until_the_car_has()
+    {
+        using var p = Driving();
+        // Southbound on the northbound lane with the target 115 m back north: round the blocks is
+        // nearly 300 m, turning round in the road 115.
+        Target(p, P(-33, -55), 0);
+        p.PlaceCar(P(-33, 60), 180);
+        p.Frames(2);
+        var arrow = Arrow(p);
+        Assert.True(arrow.Guide.TurnRound);
+        Assert.Equal(TargetReadout.TurnRoundText, Readout(p).TurnShowing);
+        Assert.True(Vector3.Dot(arrow.Pointing, new Vector3(0, 0, -1)) > 0.99f, $"the arrow points {arrow.Pointing}, not back north");
+        // Held facing away past the timed checks, it keeps saying so rather than sending the car round.
+        p.Frames(130);
+        Assert.True(arrow.Guide.TurnRound);
+
+        // Turned round: straight on, nothing more to tell.
+        p.PlaceCar(P(-33, 58), 0);
+        p.Frames(2);
+        Assert.False(arrow.Guide.TurnRound);
+        Assert.Null(Readout(p).TurnShowing);
+
+        // A target far round the blocks behind is still reached by driving on.
+        Target(p, P(300, 27), -90);
+        p.PlaceCar(P(-33, 60), 180);
+        p.Frames(2);
+        Assert.False(arrow.Guide.TurnRound);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fareway.Engine;
+using Fareway.Game.City;
 
 namespace Fareway.Game.Play;
 
@@ -18,6 +19,11 @@ public sealed class TargetReadout : Behaviour
     /// <summary>Parking levels: the standing objective, shown for as long as the level plays.</summary>
     public SceneObject? Objective;
     public float BannerSeconds = 4f;
+    /// <summary>The line under it that tells of the next turn ("turn right in 40 m") or to turn round.</summary>
+    public SceneObject? TurnBox;
+    public TextLabel? TurnLine;
+    /// <summary>A turn is told of from this far along the route, m: short of the junction before it in the Old Town.</summary>
+    public const float TurnNoticeRange = 60f;
 
     public enum Kind { Passenger, DropOff, Gate, Bay }
 
@@ -77,6 +83,7 @@ public sealed class TargetReadout : Behaviour
         }
         if (gm is { isComp: true } or { isFail: true }) Show(Banner, false);
 
+        ShowTurn(shown ? Guide(parking) : null, car);
         if (!shown)
         {
             Showing = null;
@@ -93,6 +100,58 @@ public sealed class TargetReadout : Behaviour
     }
 
     bool _pending;
+
+    /// <summary>What the turn line shows now, for tests: null when hidden.</summary>
+    public string? TurnShowing => TurnBox is { ActiveSelf: true } ? TurnLine?.Text : null;
+
+    GuideArrow? _taxiArrow, _bayArrow;
+
+    RouteGuide? Guide(bool parking)
+    {
+        if (_taxiArrow is null || _bayArrow is null)
+            foreach (var arrow in World.FindComponents<GuideArrow>(includeHidden: true))
+                if (arrow.ForParking) _bayArrow = arrow; else _taxiArrow = arrow;
+        var a = parking ? _bayArrow : _taxiArrow;
+        return a is { Showing: true } ? a.Guide : null;
+    }
+
+    void ShowTurn(RouteGuide? guide, SceneObject? car)
+    {
+        string? text = null;
+        if (guide is { HasRoute: true } && car is not null)
+        {
+            if (guide.TurnRound) text = TurnRoundText;
+            else
+            {
+                int side = guide.NextTurn(car.Transform.Position, out float metres);
+                if (side != 0 && metres < TurnNoticeRange)
+                {
+                    int step = Math.Clamp((int)MathF.Round(metres / 10), 0, s_turns[0].Length - 1);
+                    text = s_turns[side > 0 ? 1 : 0][step];
+                }
+            }
+        }
+        Show(TurnBox, text is not null);
+        if (text is not null && TurnLine is not null && !ReferenceEquals(TurnLine.Text, text)) TurnLine.Text = text;
+    }
+
+    public const string TurnRoundText = "Turn round: it is behind you";
+    // "turn left / right in N m", N in tens, "now" within 5 m; made once.
+    static readonly string[][] s_turns = MakeTurns();
+
+    static string[][] MakeTurns()
+    {
+        var turns = new string[2][];
+        string[] sides = { "left", "right" };
+        for (int s = 0; s < 2; s++)
+        {
+            turns[s] = new string[(int)(TurnNoticeRange / 10) + 1];
+            turns[s][0] = $"Turn {sides[s]} now";
+            for (int n = 1; n < turns[s].Length; n++)
+                turns[s][n] = string.Create(CultureInfo.InvariantCulture, $"Turn {sides[s]} in {n * 10} m");
+        }
+        return turns;
+    }
 
     void StartBanner(Kind kind)
     {

@@ -134,7 +134,7 @@ public static class Hud
 
         Guidance(controller);
         var clearance = controller.AddComponent<TopBannerClearance>();
-        foreach (var name in new[] { "AllInOne", "TargetLine", "Objective_Banner", "Parking_Objective" })
+        foreach (var name in new[] { "AllInOne", "TargetLine", "TurnLine", "Objective_Banner", "Parking_Objective" })
             if (controller.FindChild(name)?.GetComponent<UiRect>() is { } row) clearance.Rows.Add(row);
         HelpCard(canvas.Object);
         Overlay(scene, gm, keys);
@@ -207,8 +207,13 @@ public static class Hud
         readout.Line = UiKit.Label(lineBox, "Line", "", new Vector2(290, 36), Vector2.Zero, 24);
         readout.Line.Color = new Color(120, 240, 140);
         lineBox.SetActive(false);
+        var turnBox = Box(controller, "TurnLine", Alignment.Top, new Vector2(360, 40), new Vector2(0, 156), Dark);
+        readout.TurnBox = turnBox;
+        readout.TurnLine = UiKit.Label(turnBox, "Line", "", new Vector2(350, 36), Vector2.Zero, 26);
+        readout.TurnLine.Color = new Color(255, 255, 255);
+        turnBox.SetActive(false);
 
-        var banner = Box(controller, "Objective_Banner", Alignment.Top, new Vector2(760, 56), new Vector2(0, 160), new Color(16, 22, 32, 225));
+        var banner = Box(controller, "Objective_Banner", Alignment.Top, new Vector2(760, 56), new Vector2(0, 204), new Color(16, 22, 32, 225));
         readout.Banner = banner;
         readout.BannerText = UiKit.Label(banner, "Text", "", new Vector2(740, 50), Vector2.Zero, 28);
         readout.BannerText.Color = Gold;
