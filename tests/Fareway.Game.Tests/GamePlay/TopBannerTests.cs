@@ -13,7 +13,7 @@ public class TopBannerTests
     {
         using var p = new PlayWorld(level: 0, withAds: true);
         var rows = p.Gm.AllInOne!.Transform.Parent!.Object.GetComponent<TopBannerClearance>()!.Rows;
-        Assert.Equal(new[] { "AllInOne", "TargetLine", "Objective_Banner", "Parking_Objective" }, rows.Select(r => r.Name));
+        Assert.Equal(new[] { "AllInOne", "TargetLine", "TurnLine", "Objective_Banner", "Parking_Objective" }, rows.Select(r => r.Name));
         p.RunUntil(() => TopBannerClearance.TopBannerHeight() > 0 && p.Shown("Controller"), 10);
         p.Frames(1);
         float banner = TopBannerClearance.TopBannerHeight();
