@@ -77,6 +77,32 @@ public sealed class DrivingCamera : Behaviour
 
     public void ToggleView() => View = View == DrivingView.Chase ? DrivingView.High : DrivingView.Chase;
 
+    /// <summary>How far round toward overhead the camera may rise to see past a wall, as fractions of its distance back.</summary>
+    static readonly float[] s_riseSteps = { 0.7f, 0.45f, 0.2f };
+
+    Vector3? RiseOver(Vector3 carAt, Vector3 look, float back, float up, bool high)
+    {
+        foreach (float f in s_riseSteps)
+        {
+            // The chase view climbs to keep its line of sight about as long as it was.
+            float lift = high ? up : up + back * (1 - f) * 0.8f;
+            var spot = carAt - _heading * (back * f) + Vector3.UnitY * lift;
+            if (!InTheWay(look, spot, out _)) return spot;
+        }
+        return null;
+    }
+
+    /// <summary>Whether scenery (not a moving car) stands between the look point and <paramref name="eye"/>, with the wall gap kept.</summary>
+    bool InTheWay(Vector3 look, Vector3 eye, out float distance)
+    {
+        distance = 0;
+        var ray = eye - look;
+        float length = ray.Length();
+        if (length < 0.01f || !World.Physics.Raycast(look, ray, length + WallGap, _rays, out var hit)) return false;
+        distance = hit.Distance;
+        return hit.Body is null or { IsKinematic: true };
+    }
+
     /// <summary>Puts it straight behind the car at once (a new car, a respawn).</summary>
     public void Snap() => _placed = false;
 
@@ -134,10 +160,14 @@ public sealed class DrivingCamera : Behaviour
         var ray = eye - look;
         float length = ray.Length();
         Blocked = false;
-        if (length > 0.01f && World.Physics.Raycast(look, ray, length + WallGap, _rays, out var hit) && hit.Body is null or { IsKinematic: true })
+        if (length > 0.01f && InTheWay(look, eye, out float clear))
         {
             Blocked = true;
-            eye = look + ray / length * MathF.Max(0.3f, hit.Distance - WallGap);
+            // Rather than come down the line into the car's back, the camera rises over it: the high
+            // view stays high and looks down more steeply, the chase view climbs as it closes in.
+            // Only when no such spot is clear either is it pulled in along the line.
+            var over = RiseOver(carAt, look, back, up, high);
+            eye = over ?? look + ray / length * MathF.Max(0.3f, clear - WallGap);
         }
         if (_shakeLeft > 0 && dt > 0)
         {

@@ -77,6 +77,21 @@ public sealed class ProvingGroundTests
         var local = camera.Transform.Position - block.Transform.Position;
         Assert.False(MathF.Abs(local.X) < size.X / 2 && MathF.Abs(local.Y) < size.Y / 2 && MathF.Abs(local.Z) < size.Z / 2, $"camera inside the block at {camera.Transform.Position}");
 
+        // It rises over the car rather than coming down into its back.
+        Assert.True(camera.Transform.Position.Y > p.Car.Transform.Position.Y + camera.Height + 0.5f, $"camera at {camera.Transform.Position}");
+
+        // The high view against the same block stays high, looking down more steeply, not pulled in low.
+        camera.View = DrivingView.High;
+        p.Run(0.1f);
+        Assert.True(camera.Blocked);
+        Assert.True(camera.Transform.Position.Y > p.Car.Transform.Position.Y + camera.HighHeight - 0.5f, $"high camera at {camera.Transform.Position}");
+        local = camera.Transform.Position - block.Transform.Position;
+        Assert.False(MathF.Abs(local.X) < size.X / 2 && MathF.Abs(local.Y) < size.Y / 2 && MathF.Abs(local.Z) < size.Z / 2, $"high camera inside the block at {camera.Transform.Position}");
+        camera.View = DrivingView.Chase;
+
+        p.Car.GetComponent<Body>()!.Teleport(ProvingGround.CarStart, ProvingGround.CarFacing);
+        camera.Snap();
+        p.Run(0.1f);
         float chaseHeight = camera.Transform.Position.Y;
         p.World.Input.SetKey(Key.C, true);
         p.Step();
