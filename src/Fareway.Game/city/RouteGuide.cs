@@ -62,7 +62,8 @@ public sealed class RouteGuide
 
     /// <summary>
     /// The first turn still ahead on the route: -1 left, 1 right, 0 none (straight on to the target);
-    /// <paramref name="metres"/> is how far along the route it is from <paramref name="car"/>.
+    /// <paramref name="metres"/> is how far along the route the junction it is taken at begins, where
+    /// the driver starts to turn (a right turn, across the oncoming lane, meets its corner further in).
     /// </summary>
     public int NextTurn(Vector3 car, out float metres)
     {
@@ -81,7 +82,12 @@ public sealed class RouteGuide
                 outward = Vector3.Normalize(outward);
                 float cross = Vector3.Cross(inward, outward).Y;
                 if (Vector3.Dot(inward, outward) < MathF.Cos(TurnAngle * MathUtil.Deg2Rad))
+                {
+                    // The corner lies a lane in from the junction's middle: the far lane turning right, the near one left.
+                    float halfRoad = 2 * _roads.Lane;
+                    metres = MathF.Max(0, metres - (cross < 0 ? halfRoad + _roads.Lane : halfRoad - _roads.Lane));
                     return cross < 0 ? 1 : -1;
+                }
             }
             from = corner;
             at = corner;

@@ -313,15 +313,19 @@ public class GuidanceTests
         p.Frames(2);
         Assert.Null(Readout(p).TurnShowing);
 
+        // Counted to where the junction begins (z = 36), not to the corner in its far lane (z = 27).
         p.PlaceCar(P(-33, 60), 0);
         p.Frames(2);
-        Assert.Equal("Turn right in 30 m", Readout(p).TurnShowing);
+        Assert.Equal("Turn right in 20 m", Readout(p).TurnShowing);
         Assert.True(Vector3.Dot(Arrow(p).Pointing, new Vector3(0, 0, -1)) > 0.999f, "still straight up the avenue 33 m out");
 
-        // 14 m from the corner: the arrow already leans east, the line counts down.
-        p.PlaceCar(P(-33, 41), 0);
+        // 16 m from the corner: the arrow already leans east, the line counts down.
+        p.PlaceCar(P(-33, 43), 0);
         p.Frames(2);
         Assert.Equal("Turn right in 10 m", Readout(p).TurnShowing);
+        p.PlaceCar(P(-33, 38), 0);
+        p.Frames(2);
+        Assert.Equal("Turn right now", Readout(p).TurnShowing);
         var pointing = Arrow(p).Pointing;
         Assert.True(pointing.X > 0.5f && pointing.Z < 0, $"the arrow points {pointing}");
 
@@ -329,7 +333,7 @@ public class GuidanceTests
         Target(p, P(-60, 33), 90);
         p.PlaceCar(P(-33, 60), 0);
         p.Frames(2);
-        Assert.Equal("Turn left in 30 m", Readout(p).TurnShowing);
+        Assert.Equal("Turn left in 20 m", Readout(p).TurnShowing);
     }
 
     [Fact]
