@@ -129,7 +129,7 @@ public sealed class GuideArrow : Behaviour
     Transform? LeadInFor(int level, Vector3 car, Vector3 heading, Transform bay)
     {
         if (level != _leadInLevel) PlanLeadIn(level, bay);
-        while (_leadInNext < _leadIn.Count && Flat(_leadIn[_leadInNext].At - car).Length() < LeadInReach) _leadInNext++;
+        while (_leadInNext < _leadIn.Count && (Flat(_leadIn[_leadInNext].At - car).Length() < LeadInReach || GoneBy(_leadInNext, car))) _leadInNext++;
         if (_leadInNext < _leadIn.Count && LinedUp(car, heading, bay)) _leadInNext = _leadIn.Count;
         if (_leadInNext >= _leadIn.Count) return null;
         _leadInPoint ??= (Object.Scene?.Create("LeadIn") ?? World.CreateObject("LeadIn")).Transform;
@@ -137,6 +137,26 @@ public sealed class GuideArrow : Behaviour
         _leadInPoint.Position = at;
         _leadInPoint.Rotation = facing;
         return _leadInPoint;
+    }
+
+    /// <summary>Parking: a point of the way in this far to the side still counts as gone by once the car is past it.</summary>
+    public const float LeadInGoneByWidth = 8f;
+
+    /// <summary>
+    /// Whether the car has gone on past a point of the way in that leads to another, within a road's
+    /// width of it (a wide turn that missed it by a few metres): it is not sent back round the block for it.
+    /// The last point, in front of the bay, must be reached.
+    /// </summary>
+    bool GoneBy(int i, Vector3 car)
+    {
+        if (i + 1 >= _leadIn.Count) return false;
+        var at = Flat(_leadIn[i].At);
+        var on = Flat(_leadIn[i + 1].At) - at;
+        if (on.LengthSquared() < 1e-4f) return false;
+        on = Vector3.Normalize(on);
+        var off = Flat(car) - at;
+        float along = Vector3.Dot(off, on);
+        return along > 0 && (off - on * along).Length() < LeadInGoneByWidth;
     }
 
     void PlanLeadIn(int level, Transform bay)

@@ -52,6 +52,8 @@ public sealed class RouteGuide
     public Vector3 LegStart => _legStart;
     /// <summary>The point to head for now: the next corner, or the target itself.</summary>
     public Vector3 Aim { get; private set; }
+    /// <summary>The guidance points straight at the target (near it, or no road leads there) rather than down the route.</summary>
+    public bool Straight { get; private set; }
     /// <summary>How many times the route has been planned; the guidance plans seldom, not every frame.</summary>
     public int Plans { get; private set; }
     /// <summary>
@@ -124,7 +126,8 @@ public sealed class RouteGuide
         if (moved || strayed || elsewhere || due)
             Plan(car, heading, target, to, now, eitherWay, keepOld: !moved && !strayed && HasRoute);
 
-        Aim = !HasRoute || Flat(to - car).Length() < CloseRange ? to : _corners[_next];
+        Straight = !HasRoute || Flat(to - car).Length() < CloseRange;
+        Aim = Straight ? to : _corners[_next];
         return Aim;
     }
 

@@ -262,6 +262,37 @@ public class PlayerHudTests
         p.World.Input.SetKey(key, false);
         p.Frames(1);
     }
+
+    [Fact]
+    public void A_point_of_the_way_in_gone_by_a_few_metres_off_is_not_gone_back_for()
+    {
+        // Level 14: right off the street onto the avenue, past a point of the way in just south of the
+        // junction, then on to the kerb and the bay. A wide turn puts the car on the far half of the avenue.
+        using var p = new PlayWorld(level: 14);
+        p.SkipToDriving();
+        var arrow = p.World.FindComponents<GuideArrow>().Single(a => a.ForParking);
+        var readout = p.World.FindComponents<TargetReadout>(includeHidden: true).First();
+        p.Frames(2);
+        Assert.True(arrow.LeadIn.Count >= 2, "the level's way in has two points or more");
+        var first = arrow.LeadIn[0].At;
+        var second = arrow.LeadIn[1].At;
+
+        var car = new Vector3(first.X - 6, 0, first.Z + 8);
+        p.PlaceCar(car, 180);
+        p.Frames(70);
+        Assert.Equal(1, arrow.LeadInPassed);
+        var toSecond = Vector3.Normalize(new Vector3(second.X - car.X, 0, second.Z - car.Z));
+        Assert.True(Vector3.Dot(arrow.Pointing, toSecond) > 0.95f, $"points {arrow.Pointing}, the next point is {toSecond}");
+        Assert.Null(readout.TurnShowing);
+
+        // Well off to the side it still counts as not reached.
+        using var q = new PlayWorld(level: 14);
+        q.SkipToDriving();
+        var other = q.World.FindComponents<GuideArrow>().Single(a => a.ForParking);
+        q.PlaceCar(new Vector3(first.X - 20, 0, first.Z - 12), -90);
+        q.Frames(2);
+        Assert.Equal(0, other.LeadInPassed);
+    }
 }
 
 /// <summary>The level lists say why a locked level does not start.</summary>

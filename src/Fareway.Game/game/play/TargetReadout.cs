@@ -118,7 +118,8 @@ public sealed class TargetReadout : Behaviour
     void ShowTurn(RouteGuide? guide, SceneObject? car)
     {
         string? text = null;
-        if (guide is { HasRoute: true } && car is not null)
+        // Pointing straight at a point near by, the arrow says all: a turn of the route round to it would mislead.
+        if (guide is { HasRoute: true, Straight: false } && car is not null)
         {
             if (guide.TurnRound) text = TurnRoundText;
             else
