@@ -6,7 +6,8 @@ namespace Fareway.Desktop.Rendering;
 /// <summary>
 /// The GPU copies of the textures the game paints, uploaded with their mipmaps the first time a
 /// surface shows one and kept for the run: an atlas is painted once a process and shared by every
-/// load of its scene, so a reload uploads nothing.
+/// load of its scene, so a reload uploads nothing. Once uploaded, the atlas's CPU pixels are let go
+/// (the GPU copy is the one drawn from; keeping both held 17 MB for nothing).
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -39,6 +40,7 @@ public sealed unsafe class TextureCache : IDisposable
         PaintMs += System.Diagnostics.Stopwatch.GetElapsedTime(started, painted).TotalMilliseconds;
         UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(painted).TotalMilliseconds;
         _textures[atlas] = texture;
+        atlas.DropPixels();
         Uploads++;
         return texture;
     }

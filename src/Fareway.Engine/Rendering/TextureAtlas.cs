@@ -6,8 +6,10 @@ namespace Fareway.Engine;
 /// A texture the game paints itself, holding the tiles of one kind of surface side by side (every
 /// facade in one, the ground's in another), so the host binds one texture for all of them. It is
 /// painted once, the first time it is asked for (or ahead of time on a pool thread), and is the same
-/// from then on: the host uploads it once and keeps it across scenes. A material names it by
-/// <see cref="Material.Texture"/> and picks its tile by <see cref="Material.TextureTile"/>.
+/// from then on: the host uploads it once and keeps it across scenes, and may then let the CPU copy
+/// go (<see cref="DropPixels"/>): it is asked for again only by a second host, which paints it anew
+/// the same way. A material names it by <see cref="Material.Texture"/> and picks its tile by
+/// <see cref="Material.TextureTile"/>.
 /// </summary>
 public sealed class TextureAtlas
 {
@@ -16,6 +18,9 @@ public sealed class TextureAtlas
     readonly Dictionary<string, Vector4> _tiles = new();
     TextureImage? _image;
     byte[]? _mips;
+    // The letters it was painted with, so a painting after a drop matches the first.
+    ITextPainter? _letters;
+    bool _dropped;
 
     /// <param name="needsLetters">Its paint writes text, so it is painted only when the host gives its font.</param>
     public TextureAtlas(string name, int width, int height, Action<TextureImage, ITextPainter?> paint, bool needsLetters = false)
@@ -45,22 +50,47 @@ public sealed class TextureAtlas
 
     public IReadOnlyCollection<string> Tiles => _tiles.Keys;
 
-    /// <summary>The painted pixels; painted now if they are not yet (with <paramref name="letters"/> for any text).</summary>
-    public TextureImage Image(ITextPainter? letters = null)
+    /// <summary>
+    /// The painted pixels; painted now if they are not yet (with <paramref name="letters"/> for any
+    /// text; after <see cref="DropPixels"/>, with the letters of the first painting).
+    /// </summary>
+    public TextureImage Image(ITextPainter? letters = null) => Painted(letters).Image;
+
+    (TextureImage Image, byte[] Mips) Painted(ITextPainter? letters, bool ahead = false)
     {
-        if (Volatile.Read(ref _image) is { } done) return done;
         lock (_gate)
         {
-            if (_image is not null) return _image;
+            if (_image is not null || (ahead && _dropped)) return (_image!, _mips!);
+            if (_dropped) letters = _letters;
             var image = new TextureImage(Width, Height);
             _paint(image, letters);
             // The smaller levels are worked out here, on the thread that paints ahead of time, not by the GPU at upload.
             _mips = MipChain(image, out int levels);
             MipLevels = levels;
+            _letters = letters;
             Volatile.Write(ref _image, image);
-            return image;
+            return (image, _mips);
         }
     }
+
+    /// <summary>
+    /// Lets the painted pixels go once the host holds its own copy (on the GPU): they are megabytes
+    /// the process would otherwise keep for the run. Its tiles, size and mip count stay, it is not
+    /// painted ahead of time again, and one who asks for its pixels after this has them painted anew.
+    /// </summary>
+    public void DropPixels()
+    {
+        lock (_gate)
+        {
+            if (_image is null) return;
+            Volatile.Write(ref _image, null);
+            _mips = null;
+            _dropped = true;
+        }
+    }
+
+    /// <summary>Its pixels were let go after the host took them (<see cref="DropPixels"/>).</summary>
+    public bool PixelsDropped { get { lock (_gate) return _dropped && _image is null; } }
 
     /// <summary>How many levels <see cref="MipmappedPixels"/> holds, the full size first.</summary>
     public int MipLevels { get; private set; }
@@ -69,11 +99,7 @@ public sealed class TextureAtlas
     /// The painted pixels and every smaller level down to one pixel, each half the one before (each
     /// pixel the average of the four it stands for), one after another as the GPU takes them.
     /// </summary>
-    public ReadOnlySpan<byte> MipmappedPixels(ITextPainter? letters = null)
-    {
-        Image(letters);
-        return _mips;
-    }
+    public ReadOnlySpan<byte> MipmappedPixels(ITextPainter? letters = null) => Painted(letters).Mips;
 
     static byte[] MipChain(TextureImage image, out int levels)
     {
@@ -113,8 +139,9 @@ public sealed class TextureAtlas
     /// <summary>Paints on a pool thread now, so the host finds it ready; one that needs letters waits for the host.</summary>
     public void Preload()
     {
-        if (NeedsLetters || IsPainted) return;
-        ThreadPool.QueueUserWorkItem(static a => ((TextureAtlas)a!).Image(), this);
+        if (NeedsLetters || IsPainted || PixelsDropped) return;
+        // Not again once dropped: the host that dropped it has it, even if this starts only after that.
+        ThreadPool.QueueUserWorkItem(static a => ((TextureAtlas)a!).Painted(null, ahead: true), this);
     }
 
     public override string ToString() => $"{Name} ({Width}x{Height}, {_tiles.Count} tiles)";

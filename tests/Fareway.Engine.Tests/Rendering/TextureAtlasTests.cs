@@ -30,3 +30,38 @@ public class TextureAtlasTests
         Assert.Equal(new byte[] { 136, 128, 128, 255 }, levels[^4..]);
     }
 }
+
+public class TextureAtlasDropTests
+{
+    sealed class Stamp : ITextPainter
+    {
+        public void Letter(TextureImage image, string text, int x, int y, int width, int height, float pixelHeight, Color color) =>
+            image[x, y] = color;
+    }
+
+    [Fact]
+    public void Dropped_pixels_are_not_painted_ahead_again_and_a_later_ask_paints_them_anew_with_the_first_letters()
+    {
+        int paints = 0;
+        var atlas = new TextureAtlas("plates", 4, 4, (image, letters) =>
+        {
+            Interlocked.Increment(ref paints);
+            image.Fill(0, 0, 4, 4, new Color(10, 20, 30));
+            letters?.Letter(image, "A", 1, 1, 2, 2, 2, Color.White);
+        }, needsLetters: true);
+        var first = atlas.MipmappedPixels(new Stamp()).ToArray();
+        Assert.Equal(255, first[(1 * 4 + 1) * 4]);
+
+        atlas.DropPixels();
+        Assert.True(atlas.PixelsDropped);
+        Assert.False(atlas.IsPainted);
+        Assert.Equal(3, atlas.MipLevels);
+        atlas.Preload();
+        Assert.Equal(1, paints);
+
+        // No letters given this time: the plate still gets the ones it was first painted with.
+        Assert.Equal(first, atlas.MipmappedPixels().ToArray());
+        Assert.Equal(2, paints);
+        Assert.False(atlas.PixelsDropped);
+    }
+}
