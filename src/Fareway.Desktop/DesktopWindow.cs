@@ -55,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Between two scenes: the old one's GPU meshes go, then one full collection while the heap holds
     /// little more than the game's lasting state, compacted and its free space handed back to the
-    /// system. Left to itself the collector keeps the old scenes' space committed, and the process
+    /// system, and the C heap's free pages with it (the driver's freed buffers). Left to itself the collector keeps the old scenes' space committed, and the process
     /// grew by tens of megabytes over a few reloads of the city.
     /// </summary>
     void OnSceneUnloaded(Engine.Scene old)
@@ -66,6 +66,7 @@ public sealed class DesktopWindow : IDisposable
         if (GC.GetTotalMemory(false) < CollectAboveBytes) { LastUnloadCollectMs = 0; return; }
         long started = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CHeap.Trim();
         LastUnloadCollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LastUnloadLiveBytes = GC.GetTotalMemory(false);
     }
