@@ -297,6 +297,7 @@ public sealed class PhysicsSystem : IWorldSystem
             rb.SetActivationState(false);
             c.Slot.Shape = shape;
             c.Slot.StaticRigid = rb;
+            _newStatics.Add(c);
             c.Slot.SyncedVersion = c.Transform.Version;
             c.Slot.SyncedScale = scale;
             _statics.Add(c);
@@ -500,10 +501,48 @@ public sealed class PhysicsSystem : IWorldSystem
 
         _triggerHits.Clear();
         jw.Step(dt, false);
+        if (_newStatics.Count > 0) SettleNewStatics(jw, dt);
 
         for (int i = 0; i < _bodies.Count; i++) AfterStep(_bodies[i]);
         ReportTouches();
     }
+
+    // Scenery filed since the last step. The body sleeps from its first step, but its shape stays awake in
+    // the broad phase, which on that step pairs it with every piece of scenery it touches; those pairs are
+    // then dropped a few a step and the narrow phase walks all of them each step meanwhile (a city's
+    // first two to three seconds of steps at four to six times their cost). Its shape is put to sleep
+    // too, and after a scene's load the pairs the first step made are cleared out at once.
+    readonly List<Collider> _newStatics = new();
+
+    void SettleNewStatics(JWorld jw, float dt)
+    {
+        var tree = jw.DynamicTree;
+        foreach (var c in _newStatics)
+            if (c.Slot.StaticRigid is { } rb && c.Slot.Shape is { } shape && ReferenceEquals(shape.RigidBody, rb) && tree.IsActive(shape))
+                tree.DeactivateProxy(shape);
+        bool many = _newStatics.Count >= ManyStatics;
+        _newStatics.Clear();
+        if (many) DropSleepingPairs(tree, dt);
+    }
+
+    const int ManyStatics = 64;
+
+    // The broad phase checks a slice of its pair table an update for pairs of two sleeping shapes; a
+    // run of updates with nothing dropped goes once round the whole table.
+    static void DropSleepingPairs(DynamicTree tree, float dt)
+    {
+        int count = tree.HashSetInfo.Item2, unchanged = 0;
+        for (int i = 0; i < 4096 && unchanged < 160; i++)
+        {
+            tree.Update(false, dt);
+            int now = tree.HashSetInfo.Item2;
+            unchanged = now < count ? 0 : unchanged + 1;
+            count = now;
+        }
+    }
+
+    /// <summary>Pairs of shapes the broad phase hands the narrow phase each step.</summary>
+    internal int PotentialPairs => _holder?.World.DynamicTree.HashSetInfo.Item2 ?? 0;
 
     // Most scenery never moves: each static collider's transform tells us when it does (a spinning
     // pick-up, a moved prop), and only those are synced (a city has thousands of statics).

@@ -130,6 +130,24 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Scenery_packed_side_by_side_hands_the_narrow_phase_no_pairs_of_its_own()
+    {
+        // Kerb stones laid touching: each overlaps its neighbours, which the broad phase must not keep
+        // handing on once the scenery sleeps; only what the falling box is near stays paired.
+        Body box = null!;
+        var w = CoreKit.Loaded(s =>
+        {
+            s.Ground();
+            for (int i = 0; i < 200; i++) s.StaticBox($"Kerb{i}", new Vector3(20 + i % 20, 0.5f, 20 + i / 20), Vector3.One);
+            box = s.DynamicBox("Box", new Vector3(0, 3, 0));
+        });
+        w.Steps(2);
+        Assert.InRange(w.Physics.PotentialPairs, 0, 2);
+        w.Steps(100);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Hidden_scenery_and_bodies_leave_the_simulation_and_come_back_when_shown()
     {
         Body box = null!;
