@@ -70,6 +70,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw the lamps' pools, the beams and the glows (off: leave them out, to measure what they cost).</summary>
     public bool LightPoolsOn { get; set; } = true;
 
+    /// <summary>Draw the renderers outside the static batches: cars, traffic, pick-ups (off: leave them out, to measure what they cost).</summary>
+    public bool MovingOn { get; set; } = true;
+
+    /// <summary>Draw the particles: rain, spray, smoke (off: leave them out, to measure what they cost).</summary>
+    public bool ParticlesOn { get; set; } = true;
+
     /// <summary>Draw calls in the last frame (batches and single renderers; not the sky or rain).</summary>
     public int DrawCalls { get; private set; }
     public int BatchCount => _batches.Count;
@@ -154,7 +160,8 @@ public sealed class SceneRenderer : IDisposable
 
         var renderers = render.Renderers;
         bool merge = MergeMoving && VertexLighting;
-        for (int i = 0; i < renderers.Count; i++)
+        int shown = MovingOn ? renderers.Count : 0;
+        for (int i = 0; i < shown; i++)
         {
             var r = renderers[i];
             if (!r.Visible || _merged.Contains(r)) continue;
@@ -226,7 +233,7 @@ public sealed class SceneRenderer : IDisposable
         // Lamp pools, headlight beams and glows: one draw, added onto the solid world.
         if (LightPoolsOn && _pools.Draw(render.Lights, world.Physics, position, t.Right, up, sight, render.Fog)) DrawCalls++;
 
-        _particles.Draw(render.Emitters, position);
+        if (ParticlesOn) _particles.Draw(render.Emitters, position);
 
         if (_transparent.Count > 0)
         {
