@@ -178,7 +178,7 @@ static class CityBench
         double present = Median(Time(Block, window.Present));
         double scene3d = Median(Time(Block, () => { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); }));
         // The same split in alternating blocks of a few frames, so the machine's load falls on each alike.
-        var split = new List<double>[7];
+        var split = new List<double>[8];
         for (int k = 0; k < split.Length; k++) split[k] = new List<double>();
         Action scene3dOnly = () => { Raylib.BeginDrawing(); window.Scene.Draw(world, 1280, 720); Raylib.EndDrawing(); };
         for (int done = 0; done < frames * 2; done += 5)
@@ -191,14 +191,17 @@ static class CityBench
             split[3].AddRange(Time(5, scene3dOnly));
             scene.ParticlesOn = false;
             split[5].AddRange(Time(5, scene3dOnly));
+            scene.TransparentOn = false;
+            split[7].AddRange(Time(5, scene3dOnly));
             scene.MovingOn = true;
             scene.LightPoolsOn = true;
             scene.ParticlesOn = true;
+            scene.TransparentOn = true;
             split[4].AddRange(Time(5, bare.Frame));
             split[6].AddRange(Time(5, () => Frame(world, window)));
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"{name,-11} split, alternating: window frame {Median(split[0]):0.00} ms, 3D scene alone {Median(split[1]):0.00}, without the moving renderers {Median(split[2]):0.00}, nor the lights {Median(split[3]):0.00}, nor the particles {Median(split[5]):0.00}; bare loop {Median(split[4]):0.00} ms; step and window frame {Median(split[6]):0.00}"));
+            $"{name,-11} split, alternating: window frame {Median(split[0]):0.00} ms, 3D scene alone {Median(split[1]):0.00}, without the moving renderers {Median(split[2]):0.00}, nor the lights {Median(split[3]):0.00}, nor the particles {Median(split[5]):0.00}, nor the see-through surfaces {Median(split[7]):0.00}; bare loop {Median(split[4]):0.00} ms; step and window frame {Median(split[6]):0.00}"));
         Console.WriteLine(FormattableString.Invariant(
             $"{name,-11} our frame apart: world step {step:0.00} ms, window frame {present:0.00} ms of which the 3D scene alone {scene3d:0.00} ms"));
         Console.WriteLine(FormattableString.Invariant(

@@ -76,6 +76,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw the particles: rain, spray, smoke (off: leave them out, to measure what they cost).</summary>
     public bool ParticlesOn { get; set; } = true;
 
+    /// <summary>Draw the see-through surfaces (off: leave them out, to measure what they cost).</summary>
+    public bool TransparentOn { get; set; } = true;
+
     /// <summary>Draw calls in the last frame (batches and single renderers; not the sky or rain).</summary>
     public int DrawCalls { get; private set; }
     public int BatchCount => _batches.Count;
@@ -239,7 +242,8 @@ public sealed class SceneRenderer : IDisposable
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, sub, transform, material) in _transparent) DrawPart(mesh, sub, transform, material, _shader);
+            if (TransparentOn)
+                foreach (var (_, mesh, sub, transform, material) in _transparent) DrawPart(mesh, sub, transform, material, _shader);
             Rlgl.EnableDepthMask();
             _transparent.Clear();
         }
