@@ -16,7 +16,7 @@ static class StartupBench
     /// <param name="game">The executable's Fareway.dll; null: the Release build of this tree.</param>
     public static int Run(string? game = null)
     {
-        game ??= GameDll();
+        game ??= GameProcess.GameDll();
         Console.WriteLine($"start-up of {game} --scene Menu, {Runs} runs (goal: first frame under 400 ms from process start)");
         var outside = new List<double>();
         var inside = new List<double>();
@@ -48,7 +48,7 @@ static class StartupBench
         {
             File.WriteAllText(Path.Combine(data.FullName, "settings.json"), "{ \"PlayerName\": \"Sam\" }\n");
             var log = Path.Combine(data.FullName, "fareway.log");
-            var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo(GameProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { game, "--scene", "Menu", "--data-dir", data.FullName }) start.ArgumentList.Add(a);
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
@@ -100,21 +100,5 @@ static class StartupBench
         var rest = line[(line.IndexOf(FirstFrame, StringComparison.Ordinal) + FirstFrame.Length)..];
         var number = rest.Split(' ')[0];
         return double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
-    }
-
-    static string DotnetHost() =>
-        Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-
-    /// <summary>The game as the README runs it (src/Fareway's Release output), else the copy beside this benchmark.</summary>
-    static string GameDll()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Fareway.sln"))) continue;
-            var built = Path.Combine(dir.FullName, "src", "Fareway", "bin", "Release", "net10.0", "Fareway.dll");
-            if (File.Exists(built)) return built;
-            break;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "Fareway.dll");
     }
 }

@@ -16,7 +16,7 @@ static class ProcessBench
 
     public static void Run()
     {
-        var game = GameDll();
+        var game = GameProcess.GameDll();
         Console.WriteLine($"the executable, timed from its process's start ({game}):");
 
         var starts = new List<double>();
@@ -62,7 +62,7 @@ static class ProcessBench
         var data = Directory.CreateTempSubdirectory("fareway-processbench-");
         try
         {
-            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.ArgumentList.Add(game);
             foreach (var a in args) start.ArgumentList.Add(a);
             start.ArgumentList.Add("--data-dir");
@@ -89,21 +89,5 @@ static class ProcessBench
         if (last is null) return 0;
         using var doc = System.Text.Json.JsonDocument.Parse(last);
         return doc.RootElement.TryGetProperty("frame", out var f) ? f.GetInt64() : 0;
-    }
-
-    static string DotnetHost() =>
-        Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-
-    /// <summary>The game as the README runs it (src/Fareway's Release output), else the copy beside this benchmark.</summary>
-    static string GameDll()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Fareway.sln"))) continue;
-            var built = Path.Combine(dir.FullName, "src", "Fareway", "bin", "Release", "net10.0", "Fareway.dll");
-            if (File.Exists(built)) return built;
-            break;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "Fareway.dll");
     }
 }
