@@ -42,30 +42,15 @@ if (args.Length >= 1 && args[0] == "run")
 
 if (args.Length == 2 && args[0] == "shots")
 {
-    var world = new World();
-    world.Scenes.AddToBuildList("Showcase", Showcase.Build);
-    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
-    if (window is null)
+    return InWindow(world =>
     {
-        Console.Error.WriteLine(DisplayProbe.Message(problem!));
-        return DisplayProbe.NoDisplayExitCode;
-    }
-    using (window)
+        world.Scenes.AddToBuildList("Showcase", Showcase.Build);
+    }, (world, window) =>
     {
-        world.Scenes.Load(0);
-        world.ApplyPending();
         var dir = args[1];
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                world.Step(1.0 / 60);
-                window.Present();
-            }
-        }
         string? Shot(string name) => window.TakeScreenshot(Path.Combine(dir, name));
 
-        Frames(3);
+        Frames(world, window, 3);
         Fail(Shot("scene.png"));
         Stat("batches", window.Scene.BatchCount);
         Stat("drawcalls", window.Scene.DrawCalls);
@@ -73,7 +58,7 @@ if (args.Length == 2 && args[0] == "shots")
         Stat("ui", window.Ui.DrawnElements);
         // A steady frame of the lit scene and its labels, drawn and shown, makes no garbage.
         // The least of three windows: a one-off (a list growing once) may land in one of them.
-        Frames(30);
+        Frames(world, window, 30);
         long least = long.MaxValue;
         for (int w = 0; w < 3; w++)
         {
@@ -91,10 +76,10 @@ if (args.Length == 2 && args[0] == "shots")
         }
 
         Click(world, UiRect.RectOf(world.Find("Add")!).Center);
-        Frames(2);
+        Frames(world, window, 2);
         Click(world, UiRect.RectOf(world.Find("NameInput")!).Center);
         world.Input.Type("Zoë Ödön");
-        Frames(2);
+        Frames(world, window, 2);
         Fail(Shot("typed.png"));
         Stat("counter", world.Find("m_counterLabel")!.GetComponent<TextLabel>()!.Text);
 
@@ -103,44 +88,27 @@ if (args.Length == 2 && args[0] == "shots")
         car.Material = painted;
         var building = world.Find("Block_0_0")!.GetComponent<MeshRenderer>()!;
         building.Material = painted;
-        Frames(2);
+        Frames(world, window, 2);
         Fail(Shot("painted.png"));
         Stat("batches", window.Scene.BatchCount);
         Stat("uploads", window.Scene.Meshes.Uploads);
         var carAt = ProjectToWindow(world, window, world.Find("Car")!.Transform.Position);
         Console.WriteLine(FormattableString.Invariant($"point Car {carAt.X:0} {carAt.Y:0}"));
-    }
-    world.Quit();
-    return 0;
+    });
 }
 
 if (args.Length == 2 && args[0] == "details")
 {
-    var world = new World();
-    world.Scenes.AddToBuildList("Details", Details.Build);
-    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
-    if (window is null)
+    return InWindow(world =>
     {
-        Console.Error.WriteLine(DisplayProbe.Message(problem!));
-        return DisplayProbe.NoDisplayExitCode;
-    }
-    using (window)
+        world.Scenes.AddToBuildList("Details", Details.Build);
+    }, (world, window) =>
     {
-        world.Scenes.Load(0);
-        world.ApplyPending();
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                world.Step(1.0 / 60);
-                window.Present();
-            }
-        }
-        Frames(3);
+        Frames(world, window, 3);
         Fail(window.TakeScreenshot(Path.Combine(args[1], "near.png")));
         Stat("batches", window.Scene.DrawnBatches);
         window.Scene.DetailDistance = false;
-        Frames(2);
+        Frames(world, window, 2);
         Fail(window.TakeScreenshot(Path.Combine(args[1], "all.png")));
         Stat("batches_all", window.Scene.DrawnBatches);
         foreach (var name in new[] { "Detail_40", "Detail_130", "Detail_220", "Post_220" })
@@ -148,43 +116,26 @@ if (args.Length == 2 && args[0] == "details")
             var at = ProjectToWindow(world, window, world.Find(name)!.Transform.Position);
             Console.WriteLine(FormattableString.Invariant($"point {name} {at.X:0} {at.Y:0}"));
         }
-    }
-    world.Quit();
-    return 0;
+    });
 }
 
 if (args.Length == 2 && args[0] == "lights")
 {
-    var world = new World();
-    world.Scenes.AddToBuildList("Lights", Lights.Build);
-    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
-    if (window is null)
+    return InWindow(world =>
     {
-        Console.Error.WriteLine(DisplayProbe.Message(problem!));
-        return DisplayProbe.NoDisplayExitCode;
-    }
-    using (window)
+        world.Scenes.AddToBuildList("Lights", Lights.Build);
+    }, (world, window) =>
     {
-        world.Scenes.Load(0);
-        world.ApplyPending();
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                world.Step(1.0 / 60);
-                window.Present();
-            }
-        }
-        Frames(3);
+        Frames(world, window, 3);
         Fail(window.TakeScreenshot(Path.Combine(args[1], "dry.png")));
         Stat("light_quads", window.Scene.LightPools.Quads);
         Stat("draw_calls", window.Scene.DrawCalls);
         world.Render.Wetness = 1;
-        Frames(2);
+        Frames(world, window, 2);
         Fail(window.TakeScreenshot(Path.Combine(args[1], "wet.png")));
         world.Render.Wetness = 0;
         foreach (var l in world.FindComponents<Light>()) l.Intensity = 0;
-        Frames(2);
+        Frames(world, window, 2);
         Fail(window.TakeScreenshot(Path.Combine(args[1], "off.png")));
         Stat("draw_calls_off", window.Scene.DrawCalls);
         foreach (var (name, at) in Lights.Points)
@@ -192,31 +143,18 @@ if (args.Length == 2 && args[0] == "lights")
             var p = ProjectToWindow(world, window, at);
             Console.WriteLine(FormattableString.Invariant($"point {name} {p.X:0} {p.Y:0}"));
         }
-    }
-    world.Quit();
-    return 0;
+    });
 }
 
 if (args.Length == 2 && args[0] == "moving")
 {
-    var world = new World();
-    world.Scenes.AddToBuildList("Street", Street.Build);
-    world.Scenes.AddToBuildList("Empty", scene => scene.Create("Camera").AddComponent<Camera>());
-    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
-    if (window is null)
+    return InWindow(world =>
     {
-        Console.Error.WriteLine(DisplayProbe.Message(problem!));
-        return DisplayProbe.NoDisplayExitCode;
-    }
-    using (window)
+        world.Scenes.AddToBuildList("Street", Street.Build);
+        world.Scenes.AddToBuildList("Empty", scene => scene.Create("Camera").AddComponent<Camera>());
+    }, (world, window) =>
     {
-        world.Scenes.Load(0);
-        world.ApplyPending();
-        for (int i = 0; i < 20; i++)
-        {
-            world.Step(1.0 / 60);
-            window.Present();
-        }
+        Frames(world, window, 20);
         world.Time.TimeScale = 0; // the same poses in both pictures
         window.Present();
         Fail(window.TakeScreenshot(Path.Combine(args[1], "merged.png")));
@@ -246,13 +184,42 @@ if (args.Length == 2 && args[0] == "moving")
         world.Step(1.0 / 60);
         window.Present();
         Stat("meshes_after_switch", window.Scene.Meshes.Count);
+    });
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR");
+return 64;
+
+// Opens the window on a world with the mode's scenes (the first one loaded), runs the mode on it and
+// quits; without a display, says so and exits as the game does.
+static int InWindow(Action<World> scenes, Action<World, DesktopWindow> run)
+{
+    var world = new World();
+    scenes(world);
+    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+    if (window is null)
+    {
+        Console.Error.WriteLine(DisplayProbe.Message(problem!));
+        return DisplayProbe.NoDisplayExitCode;
+    }
+    using (window)
+    {
+        world.Scenes.Load(0);
+        world.ApplyPending();
+        run(world, window);
     }
     world.Quit();
     return 0;
 }
 
-Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR");
-return 64;
+static void Frames(World world, DesktopWindow window, int n)
+{
+    for (int i = 0; i < n; i++)
+    {
+        world.Step(1.0 / 60);
+        window.Present();
+    }
+}
 
 static void Fail(string? problem)
 {
