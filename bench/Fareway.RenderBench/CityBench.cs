@@ -33,20 +33,8 @@ static class CityBench
         var dir = Directory.CreateTempSubdirectory("fareway-renderbench-");
         try
         {
-            var world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(dir.FullName, _ => null), new Fareway.Engine.Devices.RecordingDevices());
-            using var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false, Msaa = MsaaMode.Off }, out var problem);
-            if (window is null)
-            {
-                Console.Error.WriteLine(DisplayProbe.Message(problem!));
-                return DisplayProbe.NoDisplayExitCode;
-            }
-            Console.WriteLine($"renderer: {window.GlRenderer}, MSAA {(window.Msaa ? "on" : "off")}, 1280x720, {Environment.ProcessorCount} cores");
-            // As the game's first scene does at start-up: the city's layout is read and its textures painted in the background.
-            Fareway.Game.Levels.LevelFiles.Preload();
-            Fareway.Game.City.CityTextures.Preload();
-            world.Scenes.Load("Menu");
-            world.ApplyPending();
-            for (int i = 0; i < 30; i++) Frame(world, window);
+            using var window = OpenOnMenu(dir.FullName, paintCityTextures: true, out var world);
+            if (window is null) return DisplayProbe.NoDisplayExitCode;
 
             // The first load pays for compiling what only GamePlay runs, as it does for a player.
             var first = Load(world, window);
@@ -400,7 +388,31 @@ static class CityBench
         return new Loading(built, stepped - built, window.Scene.LastBatchBuildMs, window.Scene.Meshes.FrameUploadMs, sw.Elapsed.TotalMilliseconds);
     }
 
-    static void Frame(World world, DesktopWindow window)
+    /// <summary>
+    /// The game's world in a window (MSAA off, no vsync) with the data in <paramref name="dataDir"/>, on the menu
+    /// after 30 frames; null, with the reason on standard error, when there is no display.
+    /// </summary>
+    internal static DesktopWindow? OpenOnMenu(string dataDir, bool paintCityTextures, out World world)
+    {
+        world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(dataDir, _ => null), new Fareway.Engine.Devices.RecordingDevices());
+        var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false, Msaa = MsaaMode.Off }, out var problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine(DisplayProbe.Message(problem!));
+            return null;
+        }
+        Console.WriteLine($"renderer: {window.GlRenderer}, MSAA {(window.Msaa ? "on" : "off")}, 1280x720, {Environment.ProcessorCount} cores");
+        // As the game's first scene does at start-up: the layouts are read (and the city's textures painted)
+        // in the background.
+        Fareway.Game.Levels.LevelFiles.Preload();
+        if (paintCityTextures) Fareway.Game.City.CityTextures.Preload();
+        world.Scenes.Load("Menu");
+        world.ApplyPending();
+        for (int i = 0; i < 30; i++) Frame(world, window);
+        return window;
+    }
+
+    internal static void Frame(World world, DesktopWindow window)
     {
         world.Step(1 / 60.0);
         window.Present();

@@ -26,19 +26,8 @@ static class StuntBench
         var dir = Directory.CreateTempSubdirectory("fareway-renderbench-");
         try
         {
-            var world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(dir.FullName, _ => null), new Fareway.Engine.Devices.RecordingDevices());
-            using var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false, Msaa = MsaaMode.Off }, out var problem);
-            if (window is null)
-            {
-                Console.Error.WriteLine(DisplayProbe.Message(problem!));
-                return DisplayProbe.NoDisplayExitCode;
-            }
-            Console.WriteLine($"renderer: {window.GlRenderer}, MSAA {(window.Msaa ? "on" : "off")}, 1280x720, {Environment.ProcessorCount} cores");
-            // As the game's first scene does at start-up: the layouts are read in the background.
-            Fareway.Game.Levels.LevelFiles.Preload();
-            world.Scenes.Load("Menu");
-            world.ApplyPending();
-            for (int i = 0; i < 30; i++) Frame(world, window);
+            using var window = CityBench.OpenOnMenu(dir.FullName, paintCityTextures: false, out var world);
+            if (window is null) return DisplayProbe.NoDisplayExitCode;
 
             // The first load pays for compiling what only the stunt scene runs, as it does for a player.
             var first = Load(world, window, Course);
@@ -173,11 +162,7 @@ static class StuntBench
         return new CityBench.Loading(built, stepped - built, window.Scene.LastBatchBuildMs, window.Scene.Meshes.FrameUploadMs, sw.Elapsed.TotalMilliseconds);
     }
 
-    static void Frame(World world, DesktopWindow window)
-    {
-        world.Step(1 / 60.0);
-        window.Present();
-    }
+    static void Frame(World world, DesktopWindow window) => CityBench.Frame(world, window);
 
     static double Median(IEnumerable<double> v) => CityBench.Percentile(v.ToList(), 0.5);
 }
