@@ -37,10 +37,29 @@ public sealed class CarController : Behaviour
 
     public Vehicle? Vehicle { get; private set; }
 
-    /// <summary>How fast a held steering key turns the wheel towards its side (share of the limit a second).</summary>
-    public const float KeySteerRate = 2f;
+    /// <summary>
+    /// How fast a held steering key turns the wheel towards its side up to <see cref="KeySteerRateCrawlKmh"/>
+    /// (share of the limit a second, when first pressed). Slow enough that a short press at parking
+    /// speed is a small correction: there a held key goes to full lock, which turns the car round in
+    /// little more than its own length.
+    /// </summary>
+    public const float KeySteerRateCrawl = 0.7f;
+    public const float KeySteerRateCrawlKmh = 15f;
+    /// <summary>
+    /// The same at <see cref="KeySteerRateFullKmh"/> and above. Faster, since there the held key asks no
+    /// more than the tyres can follow, and a turn-in that lags has the car run wide of a junction.
+    /// </summary>
+    public const float KeySteerRateAtSpeed = 2.6f;
+    public const float KeySteerRateFullKmh = 35f;
+    /// <summary>
+    /// How much faster the wheel turns the longer the key is held (the rate above times 1 + this times
+    /// the seconds held, up to <see cref="KeySteerBuildCap"/>): a press dosed short stays fine, a key
+    /// held on gets to the lock without a wait.
+    /// </summary>
+    public const float KeySteerBuild = 2.5f;
+    public const float KeySteerBuildCap = 2.5f;
     /// <summary>How fast the wheel comes back once the key is let go, or crosses to the other side.</summary>
-    public const float KeyReturnRate = 6f;
+    public const float KeyReturnRate = 9f;
     /// <summary>
     /// The sideways pull, in g times the tyres' grip, that a held key asks for at speed. A key is all or
     /// nothing: at city speed full lock asks far more than the tyres give, and the car slides wide of
@@ -62,7 +81,7 @@ public sealed class CarController : Behaviour
     /// </summary>
     public float KeySpeedLimitKmh { get; set; } = float.PositiveInfinity;
 
-    float _keySteer;
+    float _keySteer, _keyHeld;
 
     protected override void OnCreate()
     {
@@ -94,6 +113,7 @@ public sealed class CarController : Behaviour
         if (Locked)
         {
             _keySteer = 0;
+            _keyHeld = 0;
             return Standing;
         }
         return Input.Merged;
@@ -114,22 +134,33 @@ public sealed class CarController : Behaviour
         c.Handbrake && Vehicle is { } car && (car.Speed < 0 || car.SpeedKmh < HandbrakeHoldKmh) ? c with { Brake = 1 } : c;
 
     /// <summary>
-    /// The keys' steering eased in over a few tenths of a second, so a tap is a small correction, and
-    /// held no further than the tyres can follow at this speed, so a held key takes a junction.
+    /// The keys' steering eased in, slower at a crawl than at speed and quicker the longer the key is
+    /// held, so a tap is a small correction and a hold a turn; let go, the wheel comes straight back.
+    /// Held no further than the tyres can follow at this speed, so a held key takes a junction.
     /// </summary>
     DriverControls KeyboardSteering(DriverControls keys, float dt)
     {
         float target = keys.Steer;
+        float speed = Vehicle is { } v ? MathF.Abs(v.Speed) : 0;
         if (target != 0 && Vehicle is { } car)
         {
             var h = car.Handling;
-            float speed = MathF.Abs(car.Speed);
             float pull = KeyCorneringShare * h.Grip * 9.81f;
             float followDeg = MathF.Atan(h.Wheelbase * pull / MathF.Max(speed * speed, 0.01f)) * MathUtil.Rad2Deg;
             target *= MathUtil.Clamp01(followDeg / car.SteerLimitDeg(speed));
         }
         bool easingIn = target != 0 && (_keySteer == 0 || MathF.Sign(target) == MathF.Sign(_keySteer)) && MathF.Abs(target) > MathF.Abs(_keySteer);
-        _keySteer = MathUtil.MoveTowards(_keySteer, target, (easingIn ? KeySteerRate : KeyReturnRate) * dt);
+        _keyHeld = target != 0 && (_keySteer == 0 || MathF.Sign(target) == MathF.Sign(_keySteer)) ? _keyHeld + dt : 0;
+        float rate = easingIn ? KeySteerRate(speed * 3.6f, _keyHeld) : KeyReturnRate;
+        _keySteer = MathUtil.MoveTowards(_keySteer, target, rate * dt);
         return keys with { Steer = _keySteer };
+    }
+
+    /// <summary>How fast a steering key held for <paramref name="heldSeconds"/> turns the wheel at this speed, share of the limit a second.</summary>
+    public static float KeySteerRate(float kmh, float heldSeconds)
+    {
+        float atSpeed = MathUtil.Clamp01((MathF.Abs(kmh) - KeySteerRateCrawlKmh) / (KeySteerRateFullKmh - KeySteerRateCrawlKmh));
+        float rate = KeySteerRateCrawl + (KeySteerRateAtSpeed - KeySteerRateCrawl) * atSpeed;
+        return rate * MathF.Min(1 + KeySteerBuild * MathF.Max(heldSeconds, 0), KeySteerBuildCap);
     }
 }

@@ -40,24 +40,84 @@ public sealed class KeyboardDrivingTests
         Assert.True(worstSlip < 1.5f, $"a tyre slid sideways at {worstSlip:F2} m/s");
     }
 
-    [Fact]
-    public void A_tap_is_a_small_correction_a_hold_reaches_full_lock_at_a_crawl_and_the_wheel_comes_back_on_release()
+    static float Heading(Proving p) => MathF.Atan2(p.Car.Transform.Forward.X, -p.Car.Transform.Forward.Z) * MathUtil.Rad2Deg;
+
+    static float Turned(float from, float to) => MathF.Abs(((to - from) % 360 + 540) % 360 - 180);
+
+    /// <summary>Holds a steering key at a steady speed, lets it go, and says how far the car turned.</summary>
+    static float TurnWithKey(Proving p, float kmh, Key key, float seconds)
     {
-        var p = new Proving();
-        p.World.Input.SetKey(Key.Left, true);
-        p.Run(0.06f);
-        Assert.InRange(p.Seat.Input.Get(DriverSource.Keyboard).Steer, -0.25f, -0.05f);
-        p.World.Input.SetKey(Key.Left, false);
-        p.Run(0.1f);
+        float from = Heading(p);
+        p.World.Input.SetKey(key, true);
+        for (float t = 0; t < seconds; t += Proving.Dt) Cruise(p, kmh);
+        p.World.Input.SetKey(key, false);
+        p.Until(() => p.Car.SteerDeg == 0, 1);
+        return Turned(from, Heading(p));
+    }
 
+    static void Cruise(Proving p, float kmh)
+    {
+        p.Drive(new DriverControls(p.Car.SpeedKmh < kmh ? 0.5f : 0, p.Car.SpeedKmh > kmh + 2 ? 0.3f : 0, 0));
+        p.Step();
+    }
+
+    [Theory]
+    // km/h, a tap (s), a short press (s), the most the press may turn the car (degrees): a tap is a
+    // nudge and a short press a few degrees, so a correction is dosed; held on, the key still turns
+    // the car round a corner.
+    [InlineData(10f, 0.1f, 0.3f, 8f)]
+    [InlineData(25f, 0.1f, 0.3f, 12f)]
+    public void A_tap_turns_the_car_less_than_a_short_press_and_a_short_press_less_than_a_hold(float kmh, float tap, float press, float pressMostDeg)
+    {
+        var p = AtSpeed(kmh);
+        float tapped = TurnWithKey(p, kmh, Key.Left, tap);
+        float pressed = TurnWithKey(p, kmh, Key.Right, press);
+        float held = TurnWithKey(p, kmh, Key.Left, 1.5f);
+        Assert.True(tapped < pressed * 0.5f, $"a {tap} s tap turned {tapped:F1} degrees, a {press} s press {pressed:F1}");
+        Assert.True(pressed < held * 0.25f, $"a {press} s press turned {pressed:F1} degrees, a 1.5 s hold {held:F1}");
+        Assert.True(pressed < pressMostDeg, $"a {press} s press at {kmh} km/h turned the car {pressed:F1} degrees");
+        Assert.True(held > 30, $"a 1.5 s hold at {kmh} km/h turned the car only {held:F1} degrees");
+    }
+
+    [Theory]
+    // km/h, the longest a held key may take to the wheel's full travel (s): slower at a crawl, where
+    // full lock turns the car round in its own length, quicker at speed, where it asks no more than
+    // the tyres give and a turn-in that lags has the car run wide.
+    [InlineData(0f, 0.95f)]
+    [InlineData(40f, 0.3f)]
+    public void A_held_key_ramps_to_its_limit_and_the_wheel_is_back_in_the_middle_a_few_frames_after_release(float kmh, float withinSeconds)
+    {
+        var p = kmh > 0 ? AtSpeed(kmh) : new Proving();
         p.World.Input.SetKey(Key.Left, true);
-        p.Run(1);
-        Assert.Equal(-1, p.Seat.Input.Get(DriverSource.Keyboard).Steer);
-        Assert.Equal(-p.Car.Handling.MaxSteerDeg, p.Car.SteerDeg, 1);
+        var shares = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            if (kmh > 0) Cruise(p, kmh);
+            else p.Step();
+            shares.Add(p.Seat.Input.Get(DriverSource.Keyboard).Steer);
+        }
+        // Never back towards the middle while held, and quickening: the second tenth turns more than the first.
+        // (At speed the limit itself moves a little with the speed.)
+        if (kmh == 0)
+            for (int i = 1; i < shares.Count; i++) Assert.True(shares[i] <= shares[i - 1] + 1e-6f, $"the wheel went back at frame {i}");
+        if (kmh == 0) Assert.True(MathF.Abs(shares[9] - shares[4]) > MathF.Abs(shares[4]), $"the ramp does not quicken: {shares[4]:F2} after 0.1 s, {shares[9]:F2} after 0.2 s");
+        float full = shares[^1];
+        Assert.True(full < 0 && (kmh > 0 || full == -1), $"held, the key reached {full:F2}");
+        int reached = shares.FindIndex(s => s <= full * 0.95f);
+        Assert.True((reached + 1) * Proving.Dt <= withinSeconds, $"the key took {(reached + 1) * Proving.Dt:F2} s to its limit");
+        if (kmh == 0) Assert.Equal(-p.Car.Handling.MaxSteerDeg, p.Car.SteerDeg, 1);
 
         p.World.Input.SetKey(Key.Left, false);
-        p.Run(0.3f);
-        Assert.Equal(0, p.Seat.Input.Get(DriverSource.Keyboard).Steer);
+        int frames = 0;
+        while ((p.Seat.Input.Get(DriverSource.Keyboard).Steer != 0 || p.Car.SteerDeg != 0) && frames < 100)
+        {
+            if (kmh > 0) Cruise(p, kmh);
+            else p.Step();
+            frames++;
+        }
+        // The car's own steering turns the wheel back at its rate; the key lets go faster than that.
+        int wheelFrames = (int)MathF.Ceiling(MathF.Abs(full) * p.Car.SteerLimitDeg(p.Car.Speed) / p.Car.Handling.SteerRateDeg / Proving.Dt) + 1;
+        Assert.True(frames <= wheelFrames, $"the wheel took {frames} frames back to the middle, the car's steering allows {wheelFrames}");
     }
 
     [Theory]
