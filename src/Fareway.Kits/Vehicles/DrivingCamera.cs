@@ -10,7 +10,9 @@ public enum DrivingView { Chase, High }
 /// rather than bolted on, always looking at it. Between the car and the camera a ray is cast back from
 /// the car: a wall or building in the way pulls the camera in front of it, so it never ends up inside
 /// scenery with the car hidden. C (or <see cref="ToggleView"/>) switches to a high view from further
-/// back. It reads the car's drawn pose (blended between physics steps), so the picture is smooth.
+/// back; a wall behind the car lifts the high view higher before it brings it nearer, and a view that
+/// has had to climb steeply looks ahead of the car, so the road in front stays in the picture. It reads
+/// the car's drawn pose (blended between physics steps), so the picture is smooth.
 /// </summary>
 public sealed class DrivingCamera : Behaviour
 {
@@ -80,17 +82,64 @@ public sealed class DrivingCamera : Behaviour
     /// <summary>How far round toward overhead the camera may rise to see past a wall, as fractions of its distance back.</summary>
     static readonly float[] s_riseSteps = { 0.7f, 0.45f, 0.2f };
 
+    /// <summary>
+    /// Where the high view goes when a wall stands behind the car, tried in turn: first higher at the
+    /// same distance back (so the road ahead stays in sight), only then nearer, each nearer spot tried
+    /// higher too. Pairs of (share of the distance back, share of the height).
+    /// </summary>
+    static readonly (float Back, float Up)[] s_highSteps =
+    {
+        (1f, 1.5f), (1f, 2.2f), (0.7f, 1.5f), (0.7f, 2.2f), (1f, 3f), (0.7f, 3f),
+        (0.45f, 1f), (0.45f, 2.2f), (0.2f, 1f), (0.2f, 2.2f),
+    };
+
+    /// <summary>
+    /// The steepest the high view looks down, degrees. A view lifted or pulled in over a wall would
+    /// otherwise look almost straight down at the roof and show only a few metres of road; it looks
+    /// ahead of the car instead, keeping the car in the lower part of the picture.
+    /// </summary>
+    public float HighMaxPitch { get; set; } = 50f;
+
     Vector3? RiseOver(Vector3 carAt, Vector3 look, float back, float up, bool high)
     {
+        if (high)
+        {
+            foreach (var (b, u) in s_highSteps)
+            {
+                var spot = carAt - _heading * (back * b) + Vector3.UnitY * (up * u);
+                if (!InTheWay(look, spot, out _)) return spot;
+            }
+            return null;
+        }
         foreach (float f in s_riseSteps)
         {
             // The chase view climbs to keep its line of sight about as long as it was.
-            float lift = high ? up : up + back * (1 - f) * 0.8f;
+            float lift = up + back * (1 - f) * 0.8f;
             var spot = carAt - _heading * (back * f) + Vector3.UnitY * lift;
             if (!InTheWay(look, spot, out _)) return spot;
         }
         return null;
     }
+
+    /// <summary>
+    /// How far ahead of the car the high view from <paramref name="eye"/> aims so that it looks down no
+    /// steeper than <see cref="HighMaxPitch"/>, while the car stays inside the picture's lower edge.
+    /// </summary>
+    float AheadFor(Vector3 eye, Vector3 look)
+    {
+        float drop = eye.Y - look.Y;
+        var flat = new Vector2(look.X - eye.X, look.Z - eye.Z);
+        float reach = flat.Length();
+        if (drop <= 0) return 0;
+        float carPitch = MathF.Atan2(drop, reach) * MathUtil.Rad2Deg;
+        float halfFov = ((_camera ??= GetComponent<Camera>())?.FieldOfView ?? FieldOfView) / 2;
+        // Never so far ahead that the car drops out of the bottom of the picture (a margin kept).
+        float pitch = MathF.Max(MathF.Min(carPitch, HighMaxPitch), carPitch - (halfFov - 5f));
+        if (pitch >= carPitch - 0.01f) return 0;
+        return MathF.Max(0, drop / MathF.Tan(pitch * MathUtil.Deg2Rad) - reach);
+    }
+
+    float _ahead;
 
     /// <summary>Whether scenery (not a moving car) stands between the look point and <paramref name="eye"/>, with the wall gap kept.</summary>
     bool InTheWay(Vector3 look, Vector3 eye, out float distance)
@@ -148,7 +197,8 @@ public sealed class DrivingCamera : Behaviour
         float back = high ? HighDistance : Distance + WidenDistance * Widening, up = high ? HighHeight : Height;
         var look = carAt + Vector3.UnitY * LookHeight;
         var wanted = carAt - _heading * back + Vector3.UnitY * up;
-        if (!_placed) _position = wanted;
+        bool snapping = !_placed;
+        if (snapping) _position = wanted;
         else _position = Vector3.Lerp(_position, wanted, 1f - MathF.Exp(-Follow * dt));
         // A car that outruns the smoothing is still kept close enough to see.
         var fromCar = _position - look;
@@ -169,6 +219,11 @@ public sealed class DrivingCamera : Behaviour
             var over = RiseOver(carAt, look, back, up, high);
             eye = over ?? look + ray / length * MathF.Max(0.3f, clear - WallGap);
         }
+        // The high view looks ahead of the car when it has had to climb steeply, eased in and out so
+        // the picture swings rather than jumps.
+        float ahead = high ? AheadFor(eye, look) : 0;
+        _ahead = !snapping ? _ahead + (ahead - _ahead) * (1f - MathF.Exp(-Follow * dt)) : ahead;
+        look += _heading * _ahead;
         if (_shakeLeft > 0 && dt > 0)
         {
             // A few incommensurate wobbles: a jolt, not a steady buzz. The look point moves less than

@@ -103,6 +103,58 @@ public sealed class ProvingGroundTests
         Assert.True(camera.Transform.Position.Y > chaseHeight + 5);
     }
 
+    /// <summary>How far ahead of the car, along its heading, the top edge of the picture meets the ground (infinite at the sky).</summary>
+    static float RoadInSight(DrivingCamera camera, Transform car)
+    {
+        var lens = camera.GetComponent<Camera>()!;
+        float half = lens.FieldOfView / 2 * MathUtil.Deg2Rad;
+        var t = camera.Transform;
+        var top = t.Forward * MathF.Cos(half) + t.Up * MathF.Sin(half);
+        if (top.Y >= -1e-4f) return float.PositiveInfinity;
+        var ground = t.Position + top * ((t.Position.Y - car.Position.Y) / -top.Y);
+        return Vector3.Dot(ground - car.Position, car.Forward);
+    }
+
+    /// <summary>Whether the car's middle is inside the picture, with a margin from its edges (degrees).</summary>
+    static bool InPicture(DrivingCamera camera, Transform car, float margin = 2)
+    {
+        var t = camera.Transform;
+        var to = Vector3.Normalize(car.Position + Vector3.UnitY * 0.6f - t.Position);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(to, t.Forward), -1f, 1f)) * MathUtil.Rad2Deg;
+        return off < camera.GetComponent<Camera>()!.FieldOfView / 2 - margin;
+    }
+
+    [Theory]
+    [InlineData(14f, 30f, 20f)] // a tower filling the view's spot and everything above it: pulled in, it looks ahead
+    [InlineData(8f, 10f, 40f)] // a lower block behind: lifted over it at the same distance back
+    public void The_high_view_against_a_tall_building_behind_the_car_still_shows_the_road_ahead(float depth, float height, float wantAhead)
+    {
+        var p = new ProvingWorld();
+        var camera = p.World.FindComponent<DrivingCamera>()!;
+        camera.View = DrivingView.High;
+        p.Run(0.1f);
+        var car = p.Car.Transform;
+        float open = RoadInSight(camera, car);
+        Assert.True(open > 60, $"with nothing behind the car the high view shows {open:0} m ahead");
+
+        // A building across the street right behind the car's tail, as tall as the fixture says.
+        var tower = p.World.Scenes.Active!.Create("TestTower");
+        var back = -car.Forward;
+        tower.Transform.SetPositionAndRotation(car.Position + back * (4.5f + depth / 2) + Vector3.UnitY * (height / 2), car.Rotation);
+        tower.AddComponent<BoxCollider>().Size = new Vector3(40, height, depth);
+        p.World.ApplyPending();
+        camera.Snap();
+        p.Run(0.5f);
+
+        Assert.True(camera.Blocked);
+        var local = camera.Transform.Position - tower.Transform.Position;
+        Assert.False(MathF.Abs(Vector3.Dot(local, back)) < depth / 2 && local.Y < height / 2, $"camera inside the building at {camera.Transform.Position}");
+        Assert.True(camera.Transform.Position.Y > car.Position.Y + camera.HighHeight - 0.5f, $"high camera at {camera.Transform.Position}");
+        Assert.True(InPicture(camera, car), $"the car is out of the picture from {camera.Transform.Position}");
+        float ahead = RoadInSight(camera, car);
+        Assert.True(ahead >= wantAhead, $"the high view shows {ahead:0.0} m of road ahead, wanted {wantAhead}");
+    }
+
     [Fact]
     public void The_on_screen_buttons_start_the_engine_and_drive_while_held()
     {
