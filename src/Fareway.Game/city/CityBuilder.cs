@@ -308,11 +308,36 @@ public sealed class CityBuilder
         {
             float a = i * MathF.PI / 6;
             var at = c + new Vector3(MathF.Cos(a) * r, K, MathF.Sin(a) * r);
-            s.Box(new Vector3(2.4f, 0.7f, 2.4f), at, _p.Plinth, solid: true, name: "Planter");
-            Tree(s, at + new Vector3(0, 0.7f, 0), rng);
+            Planter(s.Parent, at, rng);
             var bench = c + new Vector3(MathF.Cos(a + 0.26f) * (r - 4), K, MathF.Sin(a + 0.26f) * (r - 4));
             s.Box(new Vector3(1.8f, 0.5f, 0.6f), bench, _p.Trunk, yaw: -a * MathUtil.Rad2Deg + 90);
         }
+    }
+
+    /// <summary>Mass of a plaza planter with its tree, kg: a car shoves it aside rather than stopping dead on it.</summary>
+    public const float PlanterMass = 320;
+
+    /// <summary>
+    /// A planter with a tree in it, standing loose on the paving: a car that runs into it (a player
+    /// overshooting a turn into the plaza) shoves it aside and drives on instead of being stopped
+    /// dead or pinned against its face. It sleeps until something hits it.
+    /// </summary>
+    void Planter(SceneObject parent, Vector3 at, Random rng)
+    {
+        var size = new Vector3(2.4f, 0.7f, 2.4f);
+        var obj = parent.CreateChild("Planter");
+        obj.Transform.LocalPosition = at + new Vector3(0, size.Y / 2, 0);
+        var body = obj.AddComponent<Body>();
+        body.Mass = PlanterMass;
+        body.Drag = 0.4f;
+        body.AngularDrag = 0.8f;
+        obj.AddComponent<BoxCollider>().Size = size;
+        Props.Part(obj, "Box", Mesh.Box(size), _p.Plinth, Vector3.Zero);
+        // The tree as the ground's trees are, drawn on the planter and carried with it.
+        float h = 2.2f + (float)rng.NextDouble() * 1.5f;
+        float crown = 1.4f + rng.Next(3) * 0.4f;
+        Props.Part(obj, "Trunk", Mesh.Cylinder(0.22f, h, 5), _p.Trunk, new Vector3(0, size.Y / 2 + h / 2, 0));
+        Props.Part(obj, "Crown", Mesh.Sphere(crown, 5, 7), _p.Leaves, new Vector3(0, size.Y / 2 + h + 0.9f, 0));
     }
 
     void Warehouses(Scenery s, Vector3 c, Vector2 size, Random rng)
@@ -514,20 +539,25 @@ public sealed class CityBuilder
             if (MathF.Abs(at.X - c.X) < 3 || MathF.Abs(at.Z - c.Z) < 3 || Vector2.Distance(new(at.X, at.Z), new(pond.X, pond.Z)) < pondR + 2) continue;
             Tree(s, at, rng);
         }
-        // A low hedge inside the pavement, open where the paths come in.
-        float ex = size.X / 2 - w - 0.5f, ez = size.Y / 2 - w - 0.5f, segX = ex - 2.5f, segZ = ez - 2.5f;
+        // A low hedge inside the pavement, open only a walker's width where the paths come in: a gap a
+        // car could get into at an angle held it there, wedged between the hedge's two ends.
+        float gap = ParkGateHalfWidth;
+        float ex = size.X / 2 - w - 0.5f, ez = size.Y / 2 - w - 0.5f, segX = ex - gap, segZ = ez - gap;
         foreach (var sz in new[] { -ez, ez })
         {
-            s.Box(new Vector3(segX, 0.9f, 0.8f), c + new Vector3(-(2.5f + segX / 2), k, sz), _p.Hedge, solid: true, name: "Hedge");
-            s.Box(new Vector3(segX, 0.9f, 0.8f), c + new Vector3(2.5f + segX / 2, k, sz), _p.Hedge, solid: true, name: "Hedge");
+            s.Box(new Vector3(segX, 0.9f, 0.8f), c + new Vector3(-(gap + segX / 2), k, sz), _p.Hedge, solid: true, name: "Hedge");
+            s.Box(new Vector3(segX, 0.9f, 0.8f), c + new Vector3(gap + segX / 2, k, sz), _p.Hedge, solid: true, name: "Hedge");
         }
         foreach (var sx in new[] { -ex, ex })
         {
-            s.Box(new Vector3(0.8f, 0.9f, segZ), c + new Vector3(sx, k, -(2.5f + segZ / 2)), _p.Hedge, solid: true, name: "Hedge");
-            s.Box(new Vector3(0.8f, 0.9f, segZ), c + new Vector3(sx, k, 2.5f + segZ / 2), _p.Hedge, solid: true, name: "Hedge");
+            s.Box(new Vector3(0.8f, 0.9f, segZ), c + new Vector3(sx, k, -(gap + segZ / 2)), _p.Hedge, solid: true, name: "Hedge");
+            s.Box(new Vector3(0.8f, 0.9f, segZ), c + new Vector3(sx, k, gap + segZ / 2), _p.Hedge, solid: true, name: "Hedge");
         }
         StreetLamps(s, c, size);
     }
+
+    /// <summary>Half the width of the gaps in a park's hedge where its paths come in, m: narrower than any car.</summary>
+    public const float ParkGateHalfWidth = 0.7f;
 
     void ParkingLot(Scenery s, Vector3 c, Vector2 size, string[] entrances)
     {
