@@ -83,14 +83,14 @@ public sealed class DrivingCamera : Behaviour
     static readonly float[] s_riseSteps = { 0.7f, 0.45f, 0.2f };
 
     /// <summary>
-    /// Where the high view goes when a wall stands behind the car, tried in turn: first higher at the
-    /// same distance back (so the road ahead stays in sight), only then nearer, each nearer spot tried
-    /// higher too. Pairs of (share of the distance back, share of the height).
+    /// Where the high view goes when a wall stands behind the car, tried in turn: higher at about its
+    /// distance back first (so the road ahead stays in sight), only then nearer, and near the car
+    /// higher before lower. Pairs of (share of the distance back, share of the height).
     /// </summary>
     static readonly (float Back, float Up)[] s_highSteps =
     {
-        (1f, 1.5f), (1f, 2.2f), (0.7f, 1.5f), (0.7f, 2.2f), (1f, 3f), (0.7f, 3f),
-        (0.45f, 1f), (0.45f, 2.2f), (0.2f, 1f), (0.2f, 2.2f),
+        (1f, 1.5f), (0.7f, 1.5f), (1f, 2.2f), (0.7f, 2.2f), (1f, 3f), (0.7f, 3f),
+        (0.45f, 1.5f), (0.45f, 2.2f), (0.2f, 2.2f), (0.2f, 1.5f), (0.2f, 1f),
     };
 
     /// <summary>
@@ -99,6 +99,9 @@ public sealed class DrivingCamera : Behaviour
     /// ahead of the car instead, keeping the car in the lower part of the picture.
     /// </summary>
     public float HighMaxPitch { get; set; } = 50f;
+
+    /// <summary>How far inside the picture's lower edge the car is kept while the high view looks ahead, degrees.</summary>
+    public float CarMarginDeg { get; set; } = 14f;
 
     Vector3? RiseOver(Vector3 carAt, Vector3 look, float back, float up, bool high)
     {
@@ -133,8 +136,8 @@ public sealed class DrivingCamera : Behaviour
         if (drop <= 0) return 0;
         float carPitch = MathF.Atan2(drop, reach) * MathUtil.Rad2Deg;
         float halfFov = ((_camera ??= GetComponent<Camera>())?.FieldOfView ?? FieldOfView) / 2;
-        // Never so far ahead that the car drops out of the bottom of the picture (a margin kept).
-        float pitch = MathF.Max(MathF.Min(carPitch, HighMaxPitch), carPitch - (halfFov - 5f));
+        // Never so far ahead that the car sinks to the bottom of the picture, where the pedals are.
+        float pitch = MathF.Max(MathF.Min(carPitch, HighMaxPitch), carPitch - (halfFov - CarMarginDeg));
         if (pitch >= carPitch - 0.01f) return 0;
         return MathF.Max(0, drop / MathF.Tan(pitch * MathUtil.Deg2Rad) - reach);
     }
