@@ -314,23 +314,16 @@ public sealed class CityBuilder
         }
     }
 
-    /// <summary>Mass of a plaza planter with its tree, kg: a car shoves it aside rather than stopping dead on it.</summary>
-    public const float PlanterMass = 320;
-
     /// <summary>
     /// A planter with a tree in it, standing loose on the paving: a car that runs into it (a player
     /// overshooting a turn into the plaza) shoves it aside and drives on instead of being stopped
-    /// dead or pinned against its face. It sleeps until something hits it.
+    /// dead or pinned against its face.
     /// </summary>
     void Planter(SceneObject parent, Vector3 at, Random rng)
     {
         var size = new Vector3(2.4f, 0.7f, 2.4f);
         var obj = parent.CreateChild("Planter");
         obj.Transform.LocalPosition = at + new Vector3(0, size.Y / 2, 0);
-        var body = obj.AddComponent<Body>();
-        body.Mass = PlanterMass;
-        body.Drag = 0.4f;
-        body.AngularDrag = 0.8f;
         obj.AddComponent<BoxCollider>().Size = size;
         Props.Part(obj, "Box", Mesh.Box(size), _p.Plinth, Vector3.Zero);
         // The tree as the ground's trees are, drawn on the planter and carried with it.
@@ -338,6 +331,9 @@ public sealed class CityBuilder
         float crown = 1.4f + rng.Next(3) * 0.4f;
         Props.Part(obj, "Trunk", Mesh.Cylinder(0.22f, h, 5), _p.Trunk, new Vector3(0, size.Y / 2 + h / 2, 0));
         Props.Part(obj, "Crown", Mesh.Sphere(crown, 5, 7), _p.Leaves, new Vector3(0, size.Y / 2 + h + 0.9f, 0));
+        var zone = obj.CreateChild("Planter_Zone");
+        Props.Trigger(zone, size + new Vector3(2 * LooseProp.Reach, 0, 2 * LooseProp.Reach));
+        zone.AddComponent<LooseProp>().Prop = obj;
     }
 
     void Warehouses(Scenery s, Vector3 c, Vector2 size, Random rng)
