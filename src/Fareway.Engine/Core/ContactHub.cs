@@ -8,8 +8,9 @@ namespace Fareway.Engine;
 public sealed class ContactHub
 {
     readonly World _world;
-    readonly List<Pair> _pairs = new();
-    readonly List<Pair> _walk = new();
+    // Sized for a busy scene, so the first touches of a drive do not grow them.
+    readonly List<Pair> _pairs = new(64);
+    readonly List<Pair> _walk = new(64);
 
     internal ContactHub(World world) => _world = world;
 

@@ -68,11 +68,12 @@ public sealed class EngineLog : IDisposable
         {
             return;
         }
-        foreach (var handler in handlers.GetInvocationList())
+        // Walked in place rather than copied: a log line on an event makes no list of the listeners.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<string>)handler)(line);
+                handler(line);
             }
             catch
             {

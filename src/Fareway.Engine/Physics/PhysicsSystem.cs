@@ -57,9 +57,10 @@ public sealed class PhysicsSystem : IWorldSystem
 
     readonly List<Body> _bodies = new();
     readonly List<Collider> _statics = new();
-    readonly List<Body> _queuedBodies = new();
-    readonly List<Collider> _queuedColliders = new();
-    readonly List<Body> _massDirty = new();
+    // Queues of what changed since the last step, sized so a pick-up or a door shown mid-drive does not grow them.
+    readonly List<Body> _queuedBodies = new(32);
+    readonly List<Collider> _queuedColliders = new(64);
+    readonly List<Body> _massDirty = new(32);
     readonly Dictionary<ulong, Collider> _byShape = new();
     readonly Dictionary<Transform, Body> _bodyByTransform = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Collider> _warnedShapes = new(ReferenceEqualityComparer.Instance);
@@ -68,9 +69,11 @@ public sealed class PhysicsSystem : IWorldSystem
     readonly List<Collider> _triggers = new();
 
     // Touches seen in the last step and in this one, sorted by the objects' serials.
-    List<Touch> _previous = new(), _current = new();
-    readonly List<(Collider A, Collider B)> _triggerHits = new();
-    readonly List<IDynamicTreeProxy> _queryHits = new();
+    // Sized for a busy scene from the start: a list growing at a car's first touches is garbage in the
+    // middle of a drive.
+    List<Touch> _previous = new(64), _current = new(64);
+    readonly List<(Collider A, Collider B)> _triggerHits = new(32);
+    readonly List<IDynamicTreeProxy> _queryHits = new(32);
 
     // Ray casts run one at a time on the main thread: the filter of the cast in progress lives here so the
     // library's callbacks are two delegates made once.
@@ -103,6 +106,17 @@ public sealed class PhysicsSystem : IWorldSystem
     Vector3 _gravity = new(0, -9.81f, 0);
 
     JWorld Jw => (_holder ??= CreateWorld()).World;
+
+    /// <summary>
+    /// Bytes the physics library allocated on this thread inside its own calls (its step, ray casts and
+    /// queries, bodies and shapes added or taken out): the records of new contacts and islands, its
+    /// buffers growing. The benchmarks and tests name these apart from the game's own.
+    /// </summary>
+    public long LibraryBytes { get; private set; }
+
+    static long Allocated() => GC.GetAllocatedBytesForCurrentThread();
+
+    void Library(long since) => LibraryBytes += Allocated() - since;
 
     JitterHolder CreateWorld()
     {
@@ -141,7 +155,9 @@ public sealed class PhysicsSystem : IWorldSystem
         {
             var b = _queuedBodies[i];
             b.Slot.Queued = false;
-            Guard(b, () => SyncBody(b));
+            // Written out rather than through Guard: a body switched on or off mid-game would cost a closure.
+            try { SyncBody(b); }
+            catch (Exception ex) { _world.ReportException($"physics of {b}", ex); }
         }
         _queuedBodies.Clear();
         for (int i = 0; i < _queuedColliders.Count; i++)
@@ -157,15 +173,13 @@ public sealed class PhysicsSystem : IWorldSystem
         foreach (var b in _massDirty)
         {
             b.Slot.MassDirty = false;
-            if (b.Slot.Rigid is { } rb) Guard(b, () => ApplyMass(b, rb));
+            if (b.Slot.Rigid is not { } rb) continue;
+            long mark = Allocated();
+            try { ApplyMass(b, rb); }
+            catch (Exception ex) { _world.ReportException($"physics of {b}", ex); }
+            Library(mark);
         }
         _massDirty.Clear();
-    }
-
-    void Guard(Component c, Action a)
-    {
-        try { a(); }
-        catch (Exception ex) { _world.ReportException($"physics of {c}", ex); }
     }
 
     void SyncBody(Body b)
@@ -183,7 +197,9 @@ public sealed class PhysicsSystem : IWorldSystem
                 Detach(c);
                 ColliderChanged(c);
             }
+            long mark = Allocated();
             Jw.Remove(rb);
+            Library(mark);
             b.Slot.Rigid = null;
             _bodies.Remove(b);
             _bodyByTransform.Remove(b.Transform);
@@ -202,7 +218,9 @@ public sealed class PhysicsSystem : IWorldSystem
             return;
         }
 
+        long made = Allocated();
         rb = Jw.CreateRigidBody();
+        Library(made);
         rb.DeactivationTime = TimeSpan.MaxValue;
         rb.Tag = b;
         b.Slot.MayHoldContacts = true;
@@ -276,12 +294,15 @@ public sealed class PhysicsSystem : IWorldSystem
             c.Slot.Shape = shape;
             c.Slot.Home = home;
             home.Slot.Colliders!.Add(c);
+            long mark = Allocated();
             home.Slot.Rigid!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            Library(mark);
             MarkMass(home);
         }
         else
         {
             shape = Place(baseShape, c.Center * scale, Quaternion.Identity);
+            long mark = Allocated();
             var rb = Jw.CreateRigidBody();
             rb.Tag = c;
             rb.MotionType = MotionType.Static;
@@ -295,6 +316,7 @@ public sealed class PhysicsSystem : IWorldSystem
             // Put to sleep at once: a new body starts awake, and thousands of awake statics would each
             // look for overlaps every step until deactivation caught up with them (about 1.5 s).
             rb.SetActivationState(false);
+            Library(mark);
             c.Slot.Shape = shape;
             c.Slot.StaticRigid = rb;
             _newStatics.Add(c);
@@ -337,13 +359,17 @@ public sealed class PhysicsSystem : IWorldSystem
             home.Slot.Colliders!.Remove(c);
             if (home.Slot.Rigid is { } rb)
             {
+                long mark = Allocated();
                 rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                Library(mark);
                 MarkMass(home);
             }
         }
         else if (c.Slot.StaticRigid is { } srb)
         {
+            long mark = Allocated();
             Jw.Remove(srb);
+            Library(mark);
             _statics.Remove(c);
             if (c.Slot.Moved is { } notice) { c.Transform.Moved -= notice; c.Slot.Moved = null; }
         }
@@ -500,8 +526,10 @@ public sealed class PhysicsSystem : IWorldSystem
         for (int i = 0; i < _bodies.Count; i++) BeforeStep(_bodies[i], dt);
 
         _triggerHits.Clear();
+        long stepped = Allocated();
         jw.Step(dt, false);
         if (_newStatics.Count > 0) SettleNewStatics(jw, dt);
+        Library(stepped);
 
         for (int i = 0; i < _bodies.Count; i++) AfterStep(_bodies[i]);
         ReportTouches();
@@ -776,7 +804,9 @@ public sealed class PhysicsSystem : IWorldSystem
                 // A trigger carried by a kinematic body meets anything that is not dynamic: the broad phase says what is near.
                 _queryHits.Clear();
                 var box = shape.WorldBoundingBox;
+                long queried = Allocated();
                 tree.Query(_queryHits, box);
+                Library(queried);
                 for (int h = 0; h < _queryHits.Count; h++)
                 {
                     if (_queryHits[h] is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var oc)) continue;
@@ -879,11 +909,12 @@ public sealed class PhysicsSystem : IWorldSystem
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
+        long cast = Allocated();
         try
         {
             found = _holder.World.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
         }
-        finally { _rayFilter = default; }
+        finally { _rayFilter = default; Library(cast); }
         if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var c)) return false;
         hit = new RayHit(origin + dir * lambda, V(normal), lambda, c);
         return true;

@@ -71,6 +71,11 @@ public sealed class RoutineScheduler
     void Advance(Routine r)
     {
         r.LastStepFrame = _world.Time.FrameCount;
+        if (r.Waiting is WaitInstruction over)
+        {
+            r.Waiting = null;
+            over.Release();
+        }
         bool more;
         try
         {

@@ -8,17 +8,25 @@ public abstract class WaitInstruction
 
     /// <summary>The routine stood still this frame (gameplay paused): a timed wait ends that much later.</summary>
     internal virtual void Hold(GameTime time) { }
+
+    /// <summary>The routine it held has moved on from it: a timed wait goes back to be handed out again.</summary>
+    internal virtual void Release() { }
 }
 
+/// <summary>
+/// The waits a routine yields. A timed wait is handed back once its routine moves on from it and given
+/// out again by a later call, so routines that wait on every ride's event make no garbage: yield a fresh
+/// one each time rather than keeping one to yield again.
+/// </summary>
 public static class Wait
 {
     public static readonly object? NextFrame = null;
 
     /// <summary>Seconds of game time: stretched by the time scale, endless at scale 0.</summary>
-    public static WaitInstruction Seconds(float seconds) => new WaitScaled(seconds);
+    public static WaitInstruction Seconds(float seconds) => WaitScaled.Take(seconds);
 
     /// <summary>Seconds of real time, whatever the time scale.</summary>
-    public static WaitInstruction RealSeconds(float seconds) => new WaitReal(seconds);
+    public static WaitInstruction RealSeconds(float seconds) => WaitReal.Take(seconds);
 
     public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition);
 
@@ -29,10 +37,22 @@ public static class Wait
     // of summed 1/60 s frames so a 0.5 s wait is 30 frames, not 31.
     const double Slack = 1e-6;
 
-    sealed class WaitScaled(float seconds) : WaitInstruction
+    sealed class WaitScaled : WaitInstruction
     {
+        // Each thread steps its own world: the spare waits are kept per thread.
+        [ThreadStatic] static Stack<WaitScaled>? _spare;
+        float _seconds;
         double _end;
-        internal override void Begin(GameTime time) => _end = time.Time + seconds;
+
+        internal static WaitScaled Take(float seconds)
+        {
+            var w = _spare is { Count: > 0 } spare ? spare.Pop() : new WaitScaled();
+            w._seconds = seconds;
+            return w;
+        }
+
+        internal override void Release() => (_spare ??= new Stack<WaitScaled>()).Push(this);
+        internal override void Begin(GameTime time) => _end = time.Time + _seconds;
         internal override bool IsOver(GameTime time) => time.Time + Slack >= _end;
         internal override void Hold(GameTime time) => _end += time.FrameScaledStep;
     }
@@ -46,10 +66,21 @@ public static class Wait
         internal override void Hold(GameTime time) => Due += time.FrameScaledStep;
     }
 
-    sealed class WaitReal(float seconds) : WaitInstruction
+    sealed class WaitReal : WaitInstruction
     {
+        [ThreadStatic] static Stack<WaitReal>? _spare;
+        float _seconds;
         double _end;
-        internal override void Begin(GameTime time) => _end = time.RealTime + seconds;
+
+        internal static WaitReal Take(float seconds)
+        {
+            var w = _spare is { Count: > 0 } spare ? spare.Pop() : new WaitReal();
+            w._seconds = seconds;
+            return w;
+        }
+
+        internal override void Release() => (_spare ??= new Stack<WaitReal>()).Push(this);
+        internal override void Begin(GameTime time) => _end = time.RealTime + _seconds;
         internal override bool IsOver(GameTime time) => time.RealTime + Slack >= _end;
         internal override void Hold(GameTime time) => _end += time.FrameRealStep;
     }

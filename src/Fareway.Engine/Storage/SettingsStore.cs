@@ -239,6 +239,12 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Bytes this thread allocated writing saves to disk (the file's text, its stream, the rename): a save
+    /// happens on the frames progress changed, and the benchmarks and tests name it apart from a frame's own.
+    /// </summary>
+    public long SaveBytes { get; private set; }
+
     /// <summary>Writes pending changes to the file. Does nothing when nothing changed since the last flush.</summary>
     public void Flush()
     {
@@ -281,7 +287,9 @@ public sealed class SettingsStore
                         _mustMoveAsideFirst = false;
                         notice = $"store: moved the unusable {FilePath} aside to {movedTo} before saving";
                     }
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     WriteAtomically(FilePath, Serialize());
+                    SaveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     _dirty = false;
                     _lastFlushProblem = null;
                 }
@@ -364,11 +372,12 @@ public sealed class SettingsStore
         {
             return;
         }
-        foreach (var handler in handlers.GetInvocationList())
+        // Walked in place: a copy of the listeners at every change would be garbage on every coin taken.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<string, object>)handler)(key, value);
+                handler(key, value);
             }
             catch (Exception e)
             {
@@ -488,11 +497,11 @@ public sealed class SettingsStore
         {
             return;
         }
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<string>)handler)(text);
+                handler(text);
             }
             catch
             {

@@ -345,11 +345,11 @@ public sealed class AnalyticsRecorder : IDisposable
         {
             return;
         }
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<AnalyticsEvent>)handler)(entry);
+                handler(entry);
             }
             catch (Exception e)
             {

@@ -75,7 +75,20 @@ public sealed class LevelAutopilot : Behaviour
         Log($"autopilot level: playing level {_gm.levelnum}");
     }
 
+    /// <summary>
+    /// Bytes this driver allocated in its own steps (planning each leg's route, its log lines): a test's
+    /// and a benchmark's own, named apart from the game's when they count a frame's garbage.
+    /// </summary>
+    public long OwnBytes { get; private set; }
+
     protected override void OnUpdate()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Update();
+        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    void Update()
     {
         if (State != LevelRunState.Running || _gm is null) return;
         Elapsed += Time.DeltaTime;
@@ -123,6 +136,13 @@ public sealed class LevelAutopilot : Behaviour
     /// one) is not waited for, so two drivers never wait on each other.
     /// </summary>
     protected override void OnFixedUpdate()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        KeepClear();
+        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    void KeepClear()
     {
         var pilot = Pilot;
         if (pilot is null || _seat is null || !pilot.IsDriving) return;
