@@ -43,15 +43,14 @@ static class StuntBench
 
         var full = new List<double>();
         var all = new List<double>();
-        long allocated = 0, most = 0, onTheLine = 0, physics = 0;
-        int allocating = 0, takenAt = -10, frame = 0;
-        var refills = sm.Levels[sm.Levelno].GetComponentsInChildren<Collider>(includeHidden: true).Where(c => c.Object.Tag == "NoS").Select(c => c.Object).ToList();
-        int shown = refills.Count(r => r.ActiveSelf), solid = SolidTouches(world);
+        long allocated = 0, most = 0, onTheLine = 0, physics = 0, saves = 0;
+        int allocating = 0;
         var sw = new Stopwatch();
         int gcBefore = GC.CollectionCount(0);
         while (!clock.Stopped && pilot.State == LevelRunState.Running && world.Time.RealTime < 300)
         {
             bool fullSpeed = world.Time.TimeScale == 1f;
+            long library = world.Physics.LibraryBytes, saved = world.Store.SaveBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(Dt);
@@ -61,16 +60,12 @@ static class StuntBench
             if (fullSpeed) full.Add(ms);
             allocated += bytes;
             if (bytes > 0) { allocating++; most = Math.Max(most, bytes); }
-            frame++;
-            int nowShown = refills.Count(r => r.ActiveSelf), nowSolid = SolidTouches(world);
-            if (nowShown < shown) takenAt = frame;
-            // The physics library's own: the record of a new solid contact of the car, and a taken
-            // refill's trigger dropped on the next physics step.
-            bool physicsOwn = nowSolid > solid || frame - takenAt <= 2;
-            shown = nowShown;
-            solid = nowSolid;
-            if (clock.Stopped) onTheLine = bytes;
-            else if (physicsOwn) physics += bytes;
+            // The physics library's own (the record of a new solid contact of the car, a taken refill's
+            // trigger dropped) and the progress saves, each counted where it is made.
+            long own = world.Physics.LibraryBytes - library, save = world.Store.SaveBytes - saved;
+            physics += own;
+            saves += save;
+            if (clock.Stopped) onTheLine = bytes - own - save;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
         if (!measure) return;
@@ -84,21 +79,13 @@ static class StuntBench
             $"  update+physics at full speed: median {full[full.Count / 2]:F3} ms, p95 {full[(int)(full.Count * 0.95)]:F3} ms, max {full[^1]:F3} ms; every frame (slow motion too): median {all[all.Count / 2]:F3} ms   goal: under 1 ms"));
         Console.WriteLine(FormattableString.Invariant(
             $"  allocated {allocated} bytes over the drive, {allocated / (double)all.Count:F2} bytes per frame, in {allocating} of {all.Count} frames (largest {most} bytes), {gcs} gen-0 collections   goal: 0"));
-        long game = allocated - onTheLine - physics;
+        long game = allocated - onTheLine - physics - saves;
         Console.WriteLine(FormattableString.Invariant(
-            $"    of which {onTheLine} bytes once on the finish line (the best time and the ghost saved), {physics} bytes the physics library's own (new solid contacts of the car, refill triggers dropped), and {game} bytes in every other frame of the drive"));
+            $"    of which {onTheLine} bytes once on the finish line (the best time and the ghost saved), {physics} bytes the physics library's own (new solid contacts of the car, refill triggers dropped), {saves} bytes progress saves, and {game} bytes in every other frame of the drive"));
         Figure.AtMost("stunt.update_physics_ms", full[full.Count / 2], 1);
         // The drive's frames but the finish line's one-off save and the physics library's own records.
         Figure.AtMost("stunt.driving_alloc_bytes_per_frame", game / (double)all.Count, 0);
         Console.WriteLine();
-    }
-
-    static int SolidTouches(World world)
-    {
-        int n = 0;
-        foreach (var p in world.Contacts.Active)
-            if (!p.IsTrigger) n++;
-        return n;
     }
 
     static void Load()

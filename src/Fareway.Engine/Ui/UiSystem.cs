@@ -428,7 +428,14 @@ public sealed class UiSystem : IWorldSystem
         foreach (var canvas in _sorted)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            if (!_madeLayers.TryGetValue(canvas, out var layer)) _madeLayers[canvas] = layer = new UiCanvasLayer(canvas);
+            if (!_madeLayers.TryGetValue(canvas, out var layer))
+            {
+                _madeLayers[canvas] = layer = new UiCanvasLayer(canvas);
+                // Its hidden panels get their elements now, with the scene: a panel or a label shown
+                // mid-drive (a pick-up's note, the win panel) then makes nothing.
+                layer.Items.EnsureCapacity(Prepare(canvas.Object, canvas, isRoot: true));
+                _elements.EnsureCapacity(_made.Count);
+            }
             layer.Items.Clear();
             Collect(canvas.Object, canvas, layer, isRoot: true);
             _layers.Add(layer);
@@ -452,6 +459,23 @@ public sealed class UiSystem : IWorldSystem
             if (!canvas.IsLive) _sweepCanvases.Add(canvas);
         foreach (var canvas in _sweepCanvases) _madeLayers.Remove(canvas);
         _sweepCanvases.Clear();
+    }
+
+    /// <summary>Makes the elements of everything under a canvas, shown or hidden; returns how many there are.</summary>
+    int Prepare(SceneObject obj, Canvas canvas, bool isRoot)
+    {
+        if (!obj.IsLive) return 0;
+        if (!isRoot && obj.GetComponent<Canvas>() is not null) return 0; // its own layer, prepared with it
+        int n = 0;
+        if (obj.GetComponent<Image>() is not null || obj.GetComponent<TextLabel>() is not null || obj.GetComponent<Button>() is not null ||
+            obj.GetComponent<TextInput>() is not null || obj.GetComponent<Slider>() is not null || obj.GetComponent<PointerTrigger>() is not null)
+        {
+            if (!_made.TryGetValue(obj, out var e) || e.Canvas != canvas) _made[obj] = new UiElement(obj, canvas);
+            n++;
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) n += Prepare(children[i].Object, canvas, isRoot: false);
+        return n;
     }
 
     void Collect(SceneObject obj, Canvas canvas, UiCanvasLayer layer, bool isRoot)

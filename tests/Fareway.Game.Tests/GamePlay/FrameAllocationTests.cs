@@ -57,4 +57,49 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.True(System.Numerics.Vector3.Distance(start, p.Car.Transform.Position) > 30, "the car drove through the windows");
         Assert.Equal(0, most);
     }
+
+    [Fact]
+    public void A_whole_ride_to_the_win_allocates_only_on_its_events_and_nothing_in_the_frames_between()
+    {
+        // From driving off to the win panel on the autopilot: the drive to the passenger, the pick-up and
+        // the boarding, the coins on the way, the drive to the drop, the drop, the win. Each frame's bytes
+        // are counted apart from the physics library's own, the progress saves written to disk and the
+        // autopilot's route planning, each counted where it is made.
+        using var p = new PlayWorld(level: 1);
+        var pilot = p.Gm.Object.AddComponent<Testing.Levels.LevelAutopilot>();
+        p.RunUntil(() => pilot.Step == Testing.Levels.LevelAutopilot.Phase.Driving, 60);
+        p.Run(1);
+
+        var world = p.World;
+        var allocating = new List<string>();
+        long game = 0, saves = 0;
+        int frames = 0;
+        var phases = new HashSet<Testing.Levels.LevelAutopilot.Phase>();
+        while (pilot.State == Testing.Levels.LevelRunState.Running && frames < 60 * 200)
+        {
+            long library = world.Physics.LibraryBytes, saved = world.Store.SaveBytes, own = pilot.OwnBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            p.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            phases.Add(pilot.Step);
+            saves += world.Store.SaveBytes - saved;
+            bytes -= (world.Physics.LibraryBytes - library) + (world.Store.SaveBytes - saved) + (pilot.OwnBytes - own);
+            if (bytes == 0) continue;
+            game += bytes;
+            allocating.Add($"{bytes} bytes at {world.Time.Time:0.00} s, {pilot.Step}: {pilot.Doing}");
+        }
+        foreach (var line in allocating) output.WriteLine(line);
+        output.WriteLine($"{game} bytes in {allocating.Count} of {frames} frames");
+
+        Assert.Empty(world.Errors);
+        Assert.Equal(Testing.Levels.LevelRunState.Won, pilot.State);
+        Assert.Contains(Testing.Levels.LevelAutopilot.Phase.Sequence, phases);
+        Assert.True(saves > 0, "the coins and the win saved the progress");
+        // The frames that allocate are the ride's events (a coin taken, the passenger's door, the pick-up,
+        // the drop and the win), a handful each: a frame's own garbage anywhere in the drive would show
+        // in most of its thousands of frames.
+        Assert.True(allocating.Count <= 32, $"{allocating.Count} of {frames} frames allocated");
+        Assert.True(frames > 1500, $"{frames} frames");
+    }
 }
