@@ -323,19 +323,22 @@ public sealed class PhysicsSystem : IWorldSystem
             c.Slot.SyncedVersion = c.Transform.Version;
             c.Slot.SyncedScale = scale;
             _statics.Add(c);
-            if (c.Slot.Moved is null)
-            {
-                var moved = c;
-                c.Slot.Moved = () =>
-                {
-                    if (moved.Slot.MoveQueued) return;
-                    moved.Slot.MoveQueued = true;
-                    _movedStatics.Add(moved);
-                };
-                c.Transform.Moved += c.Slot.Moved;
-            }
+            if (c.Slot.Moved is null) ListenForMoves(c);
         }
         _byShape[shape.ShapeId] = c;
+    }
+
+    // A method of its own: the closure's captures would otherwise be made on every call of Rehome, a
+    // collider hidden (a refill taken) included, not only when a listener is made.
+    void ListenForMoves(Collider c)
+    {
+        c.Slot.Moved = () =>
+        {
+            if (c.Slot.MoveQueued) return;
+            c.Slot.MoveQueued = true;
+            _movedStatics.Add(c);
+        };
+        c.Transform.Moved += c.Slot.Moved;
     }
 
     static RigidBodyShape Place(RigidBodyShape shape, Vector3 at, Quaternion turn)
