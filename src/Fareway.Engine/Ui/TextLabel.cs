@@ -69,6 +69,9 @@ public sealed class TextLabel : UiBehaviour
     {
         get
         {
+            // A measurer gives the widest line of a text itself; only a text with '\r' line ends is split
+            // first (a cash label re-fitted at every coin then makes no list of lines).
+            if (!_text.Contains('\r')) return _text.Length == 0 ? 0 : Measurer.Measure(_text, _fontSize).X;
             float widest = 0;
             foreach (var line in TextLayout.Wrap(_text, _fontSize, 0, wrap: false, Measurer))
                 widest = MathF.Max(widest, Measurer.Measure(line, _fontSize).X);

@@ -22,10 +22,14 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     {
         text ??= "";
         int lines = 1, widest = 0, current = 0;
-        var e = StringInfo.GetTextElementEnumerator(text);
-        while (e.MoveNext())
+        // Walked by element lengths rather than an enumerator of element strings: a label measured as
+        // its number changes makes no garbage.
+        for (int pos = 0; pos < text.Length;)
         {
-            if (e.GetTextElement() is "\n" or "\r\n")
+            int length = StringInfo.GetNextTextElementLength(text, pos);
+            var element = text.AsSpan(pos, length);
+            pos += length;
+            if (element is "\n" or "\r\n")
             {
                 lines++;
                 current = 0;

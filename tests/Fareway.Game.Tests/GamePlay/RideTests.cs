@@ -185,4 +185,22 @@ public class RideTests
         p.Gm.Failed();
         Assert.Equal(200, p.Store.GetInt(SavedKeys.Cash));
     }
+
+    [Fact]
+    public void The_cash_note_stands_still_through_a_pause_and_goes_a_second_of_play_after_its_coin()
+    {
+        using var p = new PlayWorld(level: 0);
+        p.SkipToDriving();
+        var note = p.Ride.Cash!;
+        p.Touch(p.Obj("Level_0/Cash_0"));
+        p.Frames(30);
+        p.World.GameplayPaused = true;
+        p.Frames(120);
+        Assert.True(note.ActiveSelf);
+        p.World.GameplayPaused = false;
+        p.Frames(29);
+        Assert.True(note.ActiveSelf);
+        p.Frames(1);
+        Assert.False(note.ActiveSelf);
+    }
 }

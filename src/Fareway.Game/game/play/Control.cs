@@ -92,7 +92,42 @@ public sealed class Control : Behaviour
     {
         if (Health is not null) Health.FillAmount = CarHealth / 100f;
         mapicn?.SetActive(true);
+        HideCashWhenDue();
     }
+
+    // The coin note hides a second after each coin, as a routine started per coin would have it,
+    // without making one: a few slots, one per coin still showing, due a second of game time after
+    // the coin; frames this behaviour stood still through (a pause) move them on, as they hold a routine.
+    const float CashShownSeconds = 1f;
+    readonly double[] _cashDue = new double[8];
+    int _cashPending;
+    double _cashSeen = double.NaN;
+
+    void ShowCashNote()
+    {
+        Cash?.SetActive(true);
+        if (_cashPending < _cashDue.Length) _cashDue[_cashPending++] = Time.Time + CashShownSeconds;
+        else StartRoutine(Cash_Off());
+    }
+
+    void HideCashWhenDue()
+    {
+        double now = Time.Time;
+        // Game time that went by in frames this behaviour did not step: they do not count.
+        double stood = double.IsNaN(_cashSeen) ? 0 : now - _cashSeen - Time.FrameDeltaTime;
+        _cashSeen = now;
+        int kept = 0;
+        for (int i = 0; i < _cashPending; i++)
+        {
+            double due = _cashDue[i] + (stood > 1e-9 ? stood : 0);
+            if (now + 1e-6 >= due) Cash?.SetActive(false);
+            else _cashDue[kept++] = due;
+        }
+        _cashPending = kept;
+    }
+
+    // A hidden car's routines end with it: so do the coin notes it had pending.
+    protected override void OnDisable() => _cashPending = 0;
 
     /// <summary>
     /// Whether the driver's controls reach the car: not while a pick-up or drop runs (from its trigger
@@ -168,12 +203,11 @@ public sealed class Control : Behaviour
                 _source?.PlayOneShot(Collect);
                 break;
             case "Cash":
-                Cash?.SetActive(true);
                 other.SetActive(false);
                 _source?.PlayOneShot(Collect);
                 uiManage.score += coinScore;
                 Progress.AddCash(World.Store, coinScore);
-                StartRoutine(Cash_Off());
+                ShowCashNote();
                 break;
             case "Damage":
                 CarHealth -= Damag;
