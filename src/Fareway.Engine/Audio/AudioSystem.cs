@@ -21,7 +21,8 @@ public sealed class AudioSystem : IWorldSystem
 {
     readonly World _world;
     readonly List<SoundVoice> _voices = new();
-    readonly List<SoundPlay> _played = new();
+    // Made at its usual cap at once: a record growing as sounds play would be garbage in mid-drive.
+    readonly List<SoundPlay> _played = new(1000);
     IAudioBackend _backend = new RecordingAudioBackend();
     bool _globalPause;
     float _globalVolume = 1f;

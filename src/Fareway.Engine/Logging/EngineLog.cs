@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Fareway.Engine.Storage;
 
 namespace Fareway.Engine;
@@ -97,9 +98,31 @@ public sealed class EngineLog : IDisposable
         {
             return;
         }
-        var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        _file.Append(stamp + " " + IndentContinuations(line) + "\n");
+        if (line.IndexOfAny(['\r', '\n']) >= 0)
+        {
+            var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            _file.Append(stamp + " " + IndentContinuations(line) + "\n");
+            return;
+        }
+        // A one-line entry (nearly all of them) is put together in buffers kept here (under the lock):
+        // a line logged on an event makes no garbage on its way to the file.
+        int length = StampLength + 1 + line.Length + 1;
+        if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+        var chars = _chars.AsSpan();
+        DateTime.UtcNow.TryFormat(chars, out int at, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        chars[at++] = ' ';
+        line.AsSpan().CopyTo(chars[at..]);
+        at += line.Length;
+        chars[at++] = '\n';
+        int bytes = Encoding.UTF8.GetMaxByteCount(at);
+        if (_bytes.Length < bytes) _bytes = new byte[Math.Max(bytes, _bytes.Length * 2)];
+        int encoded = Encoding.UTF8.GetBytes(chars[..at], _bytes);
+        _file.AppendUtf8(_bytes.AsSpan(0, encoded));
     }
+
+    const int StampLength = 24;
+    char[] _chars = new char[256];
+    byte[] _bytes = new byte[1024];
 
     void ReportFileFailure(string reason)
     {

@@ -66,6 +66,43 @@ public sealed class AppendOnlyFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Appends text already encoded as UTF-8: the log and the analytics record write their lines from
+    /// buffers they keep, so a line on an event makes no garbage on its way to the disk.
+    /// </summary>
+    public void AppendUtf8(ReadOnlySpan<byte> text)
+    {
+        if (_failed || _disposed) return;
+        try
+        {
+            if (_writer is null)
+            {
+                _writer = Open(Path);
+                _length = _writer.BaseStream.Length;
+            }
+            if (_maxBytes > 0 && _length > 0 && _length + text.Length > _maxBytes)
+            {
+                CloseQuietly();
+                File.Move(Path, PreviousPath, overwrite: true);
+                _writer = Open(Path);
+                _length = 0;
+            }
+            // The writer flushes every write, so its stream is where the text goes next; handed on to the
+            // system at once, as the writer's own lines are, so a reader tailing the file sees it.
+            _writer.Flush();
+            _writer.BaseStream.Write(text);
+            _writer.BaseStream.Flush();
+            if (_maxBytes > 0) _length += text.Length;
+        }
+        catch (Exception e)
+        {
+            _failed = true;
+            CloseQuietly();
+            try { _reportFailure(e.Message); }
+            catch { /* the report is a courtesy; the memory copy still works */ }
+        }
+    }
+
     public void Dispose()
     {
         _disposed = true;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -376,39 +377,73 @@ public sealed class AnalyticsRecorder : IDisposable
         }
     }
 
+    // One buffer and one writer for every line (under the lock): an event makes no garbage on its way
+    // to the file.
+    readonly ArrayBufferWriter<byte> _line = new(512);
+    Utf8JsonWriter? _lineWriter;
+
     void AppendToFile(AnalyticsEvent entry)
     {
         if (_file is null || _disposed)
         {
             return;
         }
-        _file.Append(ToJsonLine(entry));
+        _line.ResetWrittenCount();
+        var json = _lineWriter ??= new Utf8JsonWriter(_line, LineOptions);
+        json.Reset(_line);
+        WriteLine(json, entry);
+        json.Flush();
+        _line.Write("\n"u8);
+        _file.AppendUtf8(_line.WrittenSpan);
     }
 
     internal static string ToJsonLine(AnalyticsEvent entry)
     {
-        var buffer = new MemoryStream();
+        var buffer = new ArrayBufferWriter<byte>(256);
         using (var json = new Utf8JsonWriter(buffer, LineOptions))
         {
-            json.WriteStartObject();
-            json.WriteString("time", entry.TimeUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            json.WriteString("kind", entry.Kind);
-            json.WriteString("name", entry.Name);
-            json.WriteStartObject("params");
+            WriteLine(json, entry);
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
+    }
+
+    static void WriteLine(Utf8JsonWriter json, AnalyticsEvent entry)
+    {
+        json.WriteStartObject();
+        Span<char> time = stackalloc char[32];
+        entry.TimeUtc.TryFormat(time, out int written, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        json.WriteString("time", time[..written]);
+        json.WriteString("kind", entry.Kind);
+        json.WriteString("name", entry.Name);
+        json.WriteStartObject("params");
+        // The recorder's own dictionaries are walked with their own enumerator, not a boxed one.
+        if (entry.Parameters is OrderedDictionary<string, object> ordered)
+        {
+            foreach (var (key, value) in ordered)
+            {
+                WriteParameter(json, key, value);
+            }
+        }
+        else
+        {
             foreach (var (key, value) in entry.Parameters)
             {
-                if (value is string text)
-                {
-                    json.WriteString(key, text);
-                }
-                else
-                {
-                    json.WriteNumber(key, (double)value);
-                }
+                WriteParameter(json, key, value);
             }
-            json.WriteEndObject();
-            json.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
+        json.WriteEndObject();
+        json.WriteEndObject();
+    }
+
+    static void WriteParameter(Utf8JsonWriter json, string key, object value)
+    {
+        if (value is string text)
+        {
+            json.WriteString(key, text);
+        }
+        else
+        {
+            json.WriteNumber(key, (double)value);
+        }
     }
 }
