@@ -115,7 +115,13 @@ public sealed class AudioSystem : IWorldSystem
     internal void Start(SoundSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
         var time = _world.Time;
-        var voice = new SoundVoice(++_nextId, source, clip, oneShot, volumeScale, time.FrameCount);
+        SoundVoice voice;
+        if (_spare.Count > 0)
+        {
+            voice = _spare.Pop();
+            voice.Begin(++_nextId, source, clip, oneShot, volumeScale, time.FrameCount);
+        }
+        else voice = new SoundVoice(++_nextId, source, clip, oneShot, volumeScale, time.FrameCount);
         voice.EffectiveVolume = _muted ? 0 : source.Volume * volumeScale * _globalVolume;
         voice.Pitch = source.Pitch;
         voice.IsPaused = HeldOrPaused(voice);
@@ -190,5 +196,9 @@ public sealed class AudioSystem : IWorldSystem
         if (!_voices.Remove(v)) return;
         v.Source.Voices.Remove(v);
         _backend.Stop(v);
+        _spare.Push(v);
     }
+
+    // Ended voices, handed out again by the next sounds.
+    readonly Stack<SoundVoice> _spare = new();
 }

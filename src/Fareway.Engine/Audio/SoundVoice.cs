@@ -6,7 +6,14 @@ namespace Fareway.Engine;
 /// </summary>
 public sealed class SoundVoice
 {
-    internal SoundVoice(int id, SoundSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame)
+    internal SoundVoice(int id, SoundSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame) =>
+        Begin(id, source, clip, oneShot, volumeScale, startFrame);
+
+    /// <summary>
+    /// Sets it up for a new sound. The audio system hands an ended voice out again for the next one
+    /// (the backend has stopped it by then): a coin's ring makes no garbage. Hold no ended voice.
+    /// </summary>
+    internal void Begin(int id, SoundSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame)
     {
         Id = id;
         Source = source;
@@ -15,16 +22,20 @@ public sealed class SoundVoice
         VolumeScale = volumeScale;
         StartFrame = startFrame;
         Loop = !oneShot && source.Loop;
+        Elapsed = 0;
+        EffectiveVolume = 0;
+        Pitch = 1;
+        IsPaused = false;
     }
 
-    public int Id { get; }
-    public SoundSource Source { get; }
-    public AudioClip Clip { get; }
-    public bool OneShot { get; }
-    public bool Loop { get; }
+    public int Id { get; private set; }
+    public SoundSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public bool OneShot { get; private set; }
+    public bool Loop { get; private set; }
     /// <summary>The one-shot's own volume factor (1 for the main clip).</summary>
-    public float VolumeScale { get; }
-    public int StartFrame { get; }
+    public float VolumeScale { get; private set; }
+    public int StartFrame { get; private set; }
 
     /// <summary>Seconds of the clip played so far (real time times pitch; stands still while paused).</summary>
     public double Elapsed { get; internal set; }

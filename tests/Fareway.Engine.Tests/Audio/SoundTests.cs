@@ -48,6 +48,26 @@ public class SoundTests
         Assert.Empty(w.Audio.Voices);
     }
 
+    [Fact]
+    public void A_sound_after_an_ended_one_plays_its_whole_clip_at_its_own_levels()
+    {
+        // An ended voice is handed out again: nothing of the sound before may stay with it.
+        var (w, source) = Build();
+        source.Pitch = 2f;
+        source.PlayOneShot(Horn, 0.5f);
+        Steps(w, 20);
+        Assert.Empty(w.Audio.Voices);
+
+        source.Pitch = 1f;
+        source.PlayOneShot(Coin);
+        var voice = Assert.Single(w.Audio.Voices);
+        Assert.Equal((Coin, 1f, 1f, 0.0), (voice.Clip, voice.VolumeScale, voice.Pitch, voice.Elapsed));
+        Steps(w, 11);
+        Assert.Single(w.Audio.Voices);
+        Steps(w, 1);
+        Assert.Empty(w.Audio.Voices);
+    }
+
     sealed class HonksOnFirstFrame : Behaviour
     {
         bool _done;
