@@ -123,9 +123,9 @@ public sealed class SettingsStore
         {
             if (key is not null && _values.TryGetValue(key, out var value))
             {
-                if (value is int number)
+                if (value is Number number)
                 {
-                    result = number;
+                    result = number.Value;
                 }
                 else if (_kindWarned.Add(key))
                 {
@@ -154,13 +154,13 @@ public sealed class SettingsStore
         {
             if (key is not null && _values.TryGetValue(key, out var value))
             {
-                if (value is int number && valid(number))
+                if (value is Number number && valid(number.Value))
                 {
-                    result = number;
+                    result = number.Value;
                 }
                 else if (_rangeWarned.Add(key))
                 {
-                    var held = value is int n ? n.ToString(CultureInfo.InvariantCulture) : "a text";
+                    var held = value is Number n ? n.Value.ToString(CultureInfo.InvariantCulture) : "a text";
                     warning = $"store: \"{key}\" holds {held}, not {expected}; using {fallback.ToString(CultureInfo.InvariantCulture)}";
                 }
             }
@@ -197,9 +197,18 @@ public sealed class SettingsStore
         return result;
     }
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value) => Set(key, value, null);
 
-    public void SetText(string key, string value) => Set(key, value ?? string.Empty);
+    public void SetText(string key, string value) => Set(key, 0, value ?? string.Empty);
+
+    /// <summary>
+    /// A number the store holds, changed in place when it is set again: the cash going up at a coin
+    /// makes no new box. Handed out (in a snapshot, to a change listener) as a plain int.
+    /// </summary>
+    sealed class Number(int value)
+    {
+        public int Value = value;
+    }
 
     public bool HasKey(string key)
     {
@@ -233,7 +242,7 @@ public sealed class SettingsStore
             var copy = new OrderedDictionary<string, object>(_values.Count, StringComparer.Ordinal);
             foreach (var (key, value) in _values)
             {
-                copy.Add(key, value);
+                copy.Add(key, value is Number number ? number.Value : value);
             }
             return copy;
         }
@@ -345,7 +354,8 @@ public sealed class SettingsStore
         Flush();
     }
 
-    void Set(string key, object value)
+    /// <summary>Sets a number (<paramref name="text"/> null) or a text.</summary>
+    void Set(string key, int number, string? text)
     {
         if (key is null)
         {
@@ -354,9 +364,29 @@ public sealed class SettingsStore
         }
         lock (_gate)
         {
-            if (!_values.TryGetValue(key, out var old) || !old.Equals(value))
+            bool changed;
+            if (!_values.TryGetValue(key, out var old))
             {
-                _values[key] = value;
+                _values[key] = text ?? (object)new Number(number);
+                changed = true;
+            }
+            else if (text is not null)
+            {
+                changed = !text.Equals(old);
+                if (changed) _values[key] = text;
+            }
+            else if (old is Number held)
+            {
+                changed = held.Value != number;
+                held.Value = number;
+            }
+            else
+            {
+                _values[key] = new Number(number);
+                changed = true;
+            }
+            if (changed)
+            {
                 _dirty = true;
                 if (IsProgressKey is { } isProgress && isProgress(key))
                 {
@@ -372,6 +402,7 @@ public sealed class SettingsStore
         {
             return;
         }
+        object value = text ?? (object)number;
         // Walked in place: a copy of the listeners at every change would be garbage on every coin taken.
         foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
@@ -423,7 +454,7 @@ public sealed class SettingsStore
         }
         foreach (var (key, value) in parsed)
         {
-            _values.Add(key, value);
+            _values.Add(key, value is int number ? new Number(number) : value);
         }
     }
 
@@ -564,9 +595,9 @@ public sealed class SettingsStore
             writer.WriteStartObject();
             foreach (var (key, value) in _values)
             {
-                if (value is int number)
+                if (value is Number number)
                 {
-                    writer.WriteNumber(key, number);
+                    writer.WriteNumber(key, number.Value);
                 }
                 else
                 {

@@ -69,6 +69,30 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_number_set_again_changes_in_place_of_what_was_handed_out_and_a_same_value_is_no_change()
+    {
+        var store = Open();
+        var heard = new List<(string, object)>();
+        store.Changed += (key, value) => heard.Add((key, value));
+        store.SetInt("Cash", 100);
+        store.Flush();
+        var before = store.Snapshot();
+
+        store.SetInt("Cash", 100);
+        Assert.False(store.IsDirty);
+        store.SetInt("Cash", 150);
+        Assert.True(store.IsDirty);
+        store.SetText("Cash", "many");
+        store.SetInt("Cash", 175);
+        store.Flush();
+
+        Assert.Equal(100, before["Cash"]); // a snapshot keeps the value it was taken with
+        Assert.Equal(175, store.Snapshot()["Cash"]);
+        Assert.Equal(175, Open().GetInt("Cash"));
+        Assert.Equal([("Cash", 100), ("Cash", 100), ("Cash", 150), ("Cash", "many"), ("Cash", (object)175)], heard);
+    }
+
+    [Fact]
     public void Absent_keys_give_zero_or_the_fallback_without_logging()
     {
         var store = new SettingsStore(null, _log);
