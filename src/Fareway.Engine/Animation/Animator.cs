@@ -132,6 +132,9 @@ public sealed class Animator : Behaviour
             return;
         }
         _transitions.Add(new Transition(from, to, parameter, value));
+        // Its parameter is known (unset, so false) from now: the first time a ride's moment sets it,
+        // the table does not grow.
+        _bools.TryAdd(parameter, false);
     }
 
     /// <summary>Calls <paramref name="handler"/> whenever a clip event named <paramref name="eventName"/> is passed.</summary>
