@@ -50,6 +50,8 @@ public static class RunState
         CarController.Refuel = false;
 
         MenuLayout.ResetToBuildSettings();
+        // The routines' spare waits of this thread (they hold nothing of a run, but a run starts clean).
+        Engine.Wait.ResetRun();
         // Scripts name types by what is loaded; a new run looks again.
         TypeDirectory.Refresh();
     }

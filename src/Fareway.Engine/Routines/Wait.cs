@@ -22,6 +22,13 @@ public static class Wait
 {
     public static readonly object? NextFrame = null;
 
+    /// <summary>Lets this thread's spare waits go: a new run starts with none held over from the last.</summary>
+    public static void ResetRun()
+    {
+        WaitScaled.DropSpares();
+        WaitReal.DropSpares();
+    }
+
     /// <summary>Seconds of game time: stretched by the time scale, endless at scale 0.</summary>
     public static WaitInstruction Seconds(float seconds) => WaitScaled.Take(seconds);
 
@@ -52,6 +59,7 @@ public static class Wait
         }
 
         internal override void Release() => (_spare ??= new Stack<WaitScaled>()).Push(this);
+        internal static void DropSpares() => _spare = null;
         internal override void Begin(GameTime time) => _end = time.Time + _seconds;
         internal override bool IsOver(GameTime time) => time.Time + Slack >= _end;
         internal override void Hold(GameTime time) => _end += time.FrameScaledStep;
@@ -80,6 +88,7 @@ public static class Wait
         }
 
         internal override void Release() => (_spare ??= new Stack<WaitReal>()).Push(this);
+        internal static void DropSpares() => _spare = null;
         internal override void Begin(GameTime time) => _end = time.RealTime + _seconds;
         internal override bool IsOver(GameTime time) => time.RealTime + Slack >= _end;
         internal override void Hold(GameTime time) => _end += time.FrameRealStep;
