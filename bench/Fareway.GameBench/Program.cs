@@ -154,6 +154,7 @@ using (var run = new Run(level: 1))
     pilot.Enabled = false;
     if (pilot.Pilot is { } car) { car.Stop(); car.Enabled = false; }
     for (int i = 0; i < Warmup; i++) run.World.Step(Dt);
+    named = NamedBytes.Of(run.World, pilot);
     before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < Frames; i++)
     {
@@ -162,8 +163,11 @@ using (var run = new Run(level: 1))
         samples[i] = sw.Elapsed.TotalSeconds;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    apart = NamedBytes.Of(run.World, pilot) - named;
     Array.Sort(samples);
-    Console.WriteLine($"  with the autopilots off (the car rolling to a stop): median {samples[Frames / 2] * 1000:F3} ms, {allocated / (double)Frames:F1} bytes per frame");
+    // The car may roll on into the drop, and the level then ends: its bytes are those of the drop and the win.
+    Console.WriteLine($"  with the autopilots off (the car rolling to a stop, {(run.Gm.isComp ? "the level won" : "the level going on")}): median {samples[Frames / 2] * 1000:F3} ms, " +
+                      $"{allocated / (double)Frames:F1} bytes per frame in all, the game's own {(allocated - apart.Total) / (double)Frames:F1} ({apart})");
 }
 Console.WriteLine();
 

@@ -324,9 +324,12 @@ public sealed class Control : Behaviour
 
     // ---- pick-ups and drops ----
 
-    IEnumerator Wait_Process() => PickUp(() => Rider?.GetComponent<WayPointScript>()?.ManMove());
+    // The passengers' first steps, made once: a lambda on the car would be a new delegate at every pick-up.
+    Action? _walkRider, _walkRider2;
 
-    IEnumerator Wait_Process_Extra() => PickUp(() => Rider2?.GetComponent<WayPointScript_Rider2>()?.ManMove());
+    IEnumerator Wait_Process() => PickUp(_walkRider ??= () => Rider?.GetComponent<WayPointScript>()?.ManMove());
+
+    IEnumerator Wait_Process_Extra() => PickUp(_walkRider2 ??= () => Rider2?.GetComponent<WayPointScript_Rider2>()?.ManMove());
 
     IEnumerator PickUp(Action startWalking)
     {
