@@ -97,11 +97,20 @@ public sealed class GuideArrow : Behaviour
     Vector3 IntoTheTurn(Vector3 aim, Vector3 at)
     {
         var g = Guide;
-        if (!g.HasRoute || g.Next >= g.Corners.Count - 1 || aim != g.Corners[g.Next]) return aim;
-        float left = Flat(aim - at).Length();
-        var outward = Flat(g.Corners[g.Next + 1] - aim);
-        if (left >= TurnLeadIn || outward.LengthSquared() < 1e-4f) return aim;
-        return aim + Vector3.Normalize(outward) * (TurnLeadIn - left);
+        if (g.Straight || !g.HasRoute) return aim;
+        // In a turn whose corner the guidance has already moved past, the arrow keeps leading round it
+        // along the lane turned into, not across the block to the route's next corner.
+        int corner = g.TurningAt >= 0 ? g.TurningAt : g.Next;
+        if (corner >= g.Corners.Count - 1 || (corner == g.Next && aim != g.Corners[g.Next])) return aim;
+        var at0 = g.Corners[corner];
+        float left = Flat(at0 - at).Length();
+        var outward = Flat(g.Corners[corner + 1] - at0);
+        if (outward.LengthSquared() < 1e-4f) return aim;
+        if (corner == g.Next && left >= TurnLeadIn) return aim;
+        float past = TurnLeadIn - left;
+        // In the turn, never nearer the corner than a corner's reach, so the point stays past its kerb.
+        if (corner != g.Next) past = MathF.Max(past, RouteGuide.ReachRadius);
+        return at0 + Vector3.Normalize(outward) * past;
     }
 
     /// <summary>Parking: how far out in front of its mouth a bay's way in starts, m.</summary>

@@ -37,6 +37,9 @@ public sealed class RouteGuide
     Vector3 _legStart;
     // Just round a corner: the car may still be in the junction, where a plan would see the wrong road ahead.
     bool _turning;
+    // The corner reached last, while it is a turn the car has not yet come round: -1 when none.
+    int _held = -1;
+    int _heldSide;
     Transform? _target;
     Vector3 _targetAt, _plannedFrom;
     double _plannedAt = double.NegativeInfinity;
@@ -63,6 +66,12 @@ public sealed class RouteGuide
     public bool TurnRound { get; private set; }
 
     /// <summary>
+    /// Index in <see cref="Corners"/> of the turn the car is in now: its corner was reached (the guidance
+    /// has moved on past it) but the car does not yet face along the road it turns into. -1 when none.
+    /// </summary>
+    public int TurningAt => _held;
+
+    /// <summary>
     /// The first turn still ahead on the route: -1 left, 1 right, 0 none (straight on to the target);
     /// <paramref name="metres"/> is how far along the route the junction it is taken at begins, where
     /// the driver starts to turn (a right turn, across the oncoming lane, meets its corner further in).
@@ -70,6 +79,8 @@ public sealed class RouteGuide
     public int NextTurn(Vector3 car, out float metres)
     {
         metres = 0;
+        // A corner reached 10 m short is still the turn to take until the car is round it.
+        if (_held >= 0) return _heldSide;
         var at = Flat(car);
         var from = Flat(_legStart);
         for (int i = _next; i < _corners.Count - 1; i++)
@@ -113,10 +124,13 @@ public sealed class RouteGuide
             // Corners reached give way to the next one; the target itself is never skipped.
             while (_next < _corners.Count - 1 && Flat(_corners[_next] - car).Length() < ReachRadius)
             {
+                int side = SideAt(_next, _legStart);
                 _legStart = Flat(_corners[_next++]);
                 _turning = true;
+                (_held, _heldSide) = side != 0 ? (_next - 1, side) : (-1, 0);
             }
             if (_turning && Flat(car - _legStart).Length() > 2 * ReachRadius) _turning = false;
+            if (_held >= 0 && RoundTheTurn(car, heading)) _held = -1;
             if (TurnRound && FacesLeg(car, heading) > 0.5f) TurnRound = false;
             strayed = LeftRoute(car, heading);
         }
@@ -127,8 +141,39 @@ public sealed class RouteGuide
             Plan(car, heading, target, to, now, eitherWay, keepOld: !moved && !strayed && HasRoute);
 
         Straight = !HasRoute || Flat(to - car).Length() < CloseRange;
+        if (Straight) _held = -1;
         Aim = Straight ? to : _corners[_next];
         return Aim;
+    }
+
+    /// <summary>Which way the route bends at corner <paramref name="i"/> come to from <paramref name="from"/>: -1 left, 1 right, 0 not a turn.</summary>
+    int SideAt(int i, Vector3 from)
+    {
+        if (i + 1 >= _corners.Count) return 0;
+        var corner = Flat(_corners[i]);
+        var inward = corner - Flat(from);
+        var outward = Flat(_corners[i + 1]) - corner;
+        if (inward.LengthSquared() < 1e-4f || outward.LengthSquared() < 1e-4f) return 0;
+        inward = Vector3.Normalize(inward);
+        outward = Vector3.Normalize(outward);
+        if (Vector3.Dot(inward, outward) >= MathF.Cos(TurnAngle * MathUtil.Deg2Rad)) return 0;
+        return Vector3.Cross(inward, outward).Y < 0 ? 1 : -1;
+    }
+
+    /// <summary>
+    /// The car has come round the turn held: it faces along the road turned into, or has gone well away
+    /// from the corner (on past it, or back).
+    /// </summary>
+    bool RoundTheTurn(Vector3 car, Vector3 heading)
+    {
+        var corner = Flat(_corners[_held]);
+        var outward = Flat(_corners[_held + 1]) - corner;
+        if (outward.LengthSquared() < 1e-4f) return true;
+        outward = Vector3.Normalize(outward);
+        var facing = Flat(heading);
+        bool along = facing.LengthSquared() > 1e-6f
+            && Vector3.Dot(Vector3.Normalize(facing), outward) >= MathF.Cos(TurnAngle * MathUtil.Deg2Rad);
+        return along || Flat(car - corner).Length() > 2 * ReachRadius;
     }
 
     void Plan(Vector3 car, Vector3 heading, Transform target, Vector3 to, double now, bool eitherWay, bool keepOld)
@@ -157,6 +202,7 @@ public sealed class RouteGuide
             _next = 0;
             _legStart = car;
             _turning = false;
+            _held = -1;
         }
         // A timed check that finds no way (the car mid-turn in a junction, say) keeps the route it has:
         // the car is still on it. Anything else without a way means there is none from here.
@@ -165,6 +211,7 @@ public sealed class RouteGuide
             _corners.Clear();
             _next = 0;
             _turning = false;
+            _held = -1;
             TurnRound = false;
         }
     }

@@ -337,6 +337,39 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void Turn_now_holds_until_the_car_is_round_and_the_arrow_leads_along_the_lane_past_the_kerb()
+    {
+        using var p = Driving();
+        // North up the avenue at x = -30 (road 12 m wide), right into the street at z = 30 toward a stop
+        // far along it. The turn's corner is (-33, 27); the inside kerb (-24, 36).
+        Target(p, P(150, 27), -90);
+        p.PlaceCar(P(-33, 60), 0);
+        p.Frames(2);
+        p.PlaceCar(P(-33, 38), 0);
+        p.Frames(2);
+        Assert.Equal("Turn right now", Readout(p).TurnShowing);
+
+        // Inside the corner's 10 m reach, the guidance has moved past it, but the car is not yet turning.
+        foreach (var (x, z, yaw) in new[] { (-33f, 36.8f, 0f), (-32.5f, 33f, -20f), (-31f, 30f, -45f) })
+        {
+            p.PlaceCar(P(x, z), yaw);
+            p.Frames(2);
+            Assert.Equal("Turn right now", Readout(p).TurnShowing);
+            // The arrow's line goes by the inside kerb on the road side, a metre clear at least.
+            var pointing = Arrow(p).Pointing;
+            Assert.True(pointing.X > 0.1f, $"at ({x}, {z}) the arrow points {pointing}");
+            float zAtKerb = z + (-24 - x) / pointing.X * pointing.Z;
+            Assert.True(zAtKerb < 35, $"at ({x}, {z}) the arrow crosses the kerb line at z = {zAtKerb}");
+        }
+
+        // Round the corner and facing down the street: nothing left to tell, the arrow straight on.
+        p.PlaceCar(P(-20, 27), -90);
+        p.Frames(2);
+        Assert.Null(Readout(p).TurnShowing);
+        Assert.True(Vector3.Dot(Arrow(p).Pointing, Vector3.UnitX) > 0.99f, $"the arrow points {Arrow(p).Pointing}");
+    }
+
+    [Fact]
     public void Facing_away_from_a_target_just_behind_the_guidance_says_to_turn_round_until_the_car_has()
     {
         using var p = Driving();
