@@ -218,6 +218,29 @@ public class PlayerHudTests
         Assert.True(p.Shown("Brake"));
     }
 
+    [Theory]
+    // The taxi opening played out and skipped, and the parking openings: one frame tap of E, as a
+    // scripted key press gives, as soon as the button is up, while the driver still boards, and later.
+    [InlineData(0, false, 0.0)]
+    [InlineData(0, true, 0.0)]
+    [InlineData(0, true, 2.0)]
+    [InlineData(10, false, 0.0)]
+    [InlineData(10, false, 3.0)]
+    [InlineData(14, false, 1.0)]
+    public void E_starts_the_engine_whenever_its_button_is_up(int level, bool skip, double after)
+    {
+        using var p = new PlayWorld(level);
+        if (skip) p.G.Press("Skip");
+        p.RunUntil(() => p.Shown("EngineStrtbtn"), 15);
+        p.Frames(1); // the button came up after this frame's keys were read
+        p.Run(after);
+        var car = p.Car.GetComponent<Vehicle>()!;
+        Assert.False(car.EngineRunning);
+        Tap(p, Key.E);
+        Assert.True(car.EngineRunning);
+        Assert.False(p.Shown("EngineStrtbtn"));
+    }
+
     [Fact]
     public void The_driving_keys_wait_while_an_end_panel_covers_the_buttons()
     {
