@@ -6,30 +6,30 @@ namespace Fareway.Game.Levels;
 /// </summary>
 public sealed class DistrictData
 {
-    public string Name { get; init; } = "";
-    public float RoadWidth { get; init; } = 12;
-    public float PavementWidth { get; init; } = 3;
-    public float KerbHeight { get; init; } = 0.15f;
+    public string Name { get; set; } = "";
+    public float RoadWidth { get; set; } = 12;
+    public float PavementWidth { get; set; } = 3;
+    public float KerbHeight { get; set; } = 0.15f;
     /// <summary>x of the roads that run north-south.</summary>
-    public float[] Avenues { get; init; } = Array.Empty<float>();
+    public float[] Avenues { get; set; } = Array.Empty<float>();
     /// <summary>z of the roads that run east-west.</summary>
-    public float[] Streets { get; init; } = Array.Empty<float>();
+    public float[] Streets { get; set; } = Array.Empty<float>();
     /// <summary>The names of the avenues, west to east, as their signs show them.</summary>
-    public string[] AvenueNames { get; init; } = Array.Empty<string>();
+    public string[] AvenueNames { get; set; } = Array.Empty<string>();
     /// <summary>The names of the streets, north to south.</summary>
-    public string[] StreetNames { get; init; } = Array.Empty<string>();
+    public string[] StreetNames { get; set; } = Array.Empty<string>();
     /// <summary>The outer edge of the town's grass and its wall.</summary>
-    public float Boundary { get; init; } = 130;
-    public float LampSpacing { get; init; } = 24;
+    public float Boundary { get; set; } = 130;
+    public float LampSpacing { get; set; } = 24;
     /// <summary>Areas of the grid with a character of their own; a later region wins over an earlier one.</summary>
-    public List<RegionData> Regions { get; init; } = new();
+    public List<RegionData> Regions { get; set; } = new();
     /// <summary>Blocks laid out one by one; they win over the regions.</summary>
-    public List<BlockData> Blocks { get; init; } = new();
+    public List<BlockData> Blocks { get; set; } = new();
     /// <summary>Open water beyond the edge of town: [x0, z0, x1, z1].</summary>
-    public float[]? Water { get; init; }
+    public float[]? Water { get; set; }
     /// <summary>Junctions [avenue index, street index] whose crossing traffic is held by lights.</summary>
     public int[][] Signals { get; set; } = Array.Empty<int[]>();
-    public List<TrafficData> Traffic { get; init; } = new();
+    public List<TrafficData> Traffic { get; set; } = new();
 
     List<BlockData>? _cells;
 
@@ -96,10 +96,10 @@ public sealed class DistrictData
 
 public sealed class RegionData
 {
-    public string Name { get; init; } = "";
+    public string Name { get; set; } = "";
     /// <summary>The first and last cell it covers: [i0, j0, i1, j1].</summary>
-    public int[] Cells { get; init; } = { 0, 0, 0, 0 };
-    public string Kind { get; init; } = "buildings";
+    public int[] Cells { get; set; } = { 0, 0, 0, 0 };
+    public string Kind { get; set; } = "buildings";
 
     public bool Contains(int i, int j) => i >= Cells[0] && i <= Cells[2] && j >= Cells[1] && j <= Cells[3];
 }
@@ -107,15 +107,15 @@ public sealed class RegionData
 public sealed class BlockData
 {
     /// <summary>Cell of the grid: [between avenues i and i+1, between streets j and j+1].</summary>
-    public int[] Cell { get; init; } = { 0, 0 };
+    public int[] Cell { get; set; } = { 0, 0 };
     /// <summary>
     /// "buildings" (mid-rise), "towers", "houses", "plaza", "park", "parking" (an open lot), "garage"
     /// (a multi-storey car park), "warehouses" or "harbour" (the quay).
     /// </summary>
-    public string Kind { get; init; } = "buildings";
-    public int Seed { get; init; }
+    public string Kind { get; set; } = "buildings";
+    public int Seed { get; set; }
     /// <summary>Sides of a parking lot left open to the road: "west", "east", "north", "south".</summary>
-    public string[] Entrances { get; init; } = Array.Empty<string>();
+    public string[] Entrances { get; set; } = Array.Empty<string>();
     /// <summary>The name of the region it lies in.</summary>
-    public string Region { get; init; } = "";
+    public string Region { get; set; } = "";
 }

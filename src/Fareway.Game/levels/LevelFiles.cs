@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Fareway.Engine;
 
 namespace Fareway.Game.Levels;
@@ -7,15 +8,8 @@ namespace Fareway.Game.Levels;
 /// <summary>Reads the shipped layout; a broken file is a build fault, so it throws with the file's name.</summary>
 public static class LevelFiles
 {
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    static readonly Lazy<DistrictData> _district = new(() => WithTraffic(Read<DistrictData>("district.json")));
-    static readonly Lazy<LevelSet> _levels = new(() => Read<LevelSet>("levels.json"));
+    static readonly Lazy<DistrictData> _district = new(() => WithTraffic(Read("district.json", LevelJson.Default.DistrictData)));
+    static readonly Lazy<LevelSet> _levels = new(() => Read("levels.json", LevelJson.Default.LevelSet));
 
     public static DistrictData District => _district.Value;
     public static LevelSet Levels => _levels.Value;
@@ -34,20 +28,20 @@ public static class LevelFiles
     static DistrictData WithTraffic(DistrictData d)
     {
         if (typeof(LevelFiles).Assembly.GetManifestResourceInfo("Fareway.Game.levels.traffic.json") is null) return d;
-        var traffic = Read<TrafficSet>("traffic.json");
+        var traffic = Read("traffic.json", LevelJson.Default.TrafficSet);
         d.Traffic.AddRange(traffic.Traffic);
         d.Signals = d.Signals.Concat(traffic.Signals).ToArray();
         return d;
     }
 
-    static T Read<T>(string file)
+    static T Read<T>(string file, JsonTypeInfo<T> shape)
     {
         var name = "Fareway.Game.levels." + file;
         using var stream = typeof(LevelFiles).Assembly.GetManifestResourceStream(name)
             ?? throw new InvalidOperationException($"the game was built without {file}");
         try
         {
-            return JsonSerializer.Deserialize<T>(stream, Options) ?? throw new InvalidOperationException($"{file} is empty");
+            return JsonSerializer.Deserialize(stream, shape) ?? throw new InvalidOperationException($"{file} is empty");
         }
         catch (JsonException ex)
         {

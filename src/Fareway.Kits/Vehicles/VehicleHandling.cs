@@ -12,86 +12,86 @@ public enum DriveWheels { Front, Rear, All }
 /// </summary>
 public sealed class VehicleHandling
 {
-    public int Number { get; init; }
-    public string Name { get; init; } = "";
+    public int Number { get; set; }
+    public string Name { get; set; } = "";
 
     // ---- size and mass ----
-    public float Mass { get; init; } = 1200f;
-    public float Length { get; init; } = 4.2f;
-    public float Width { get; init; } = 1.75f;
-    public float Height { get; init; } = 1.45f;
-    public float Wheelbase { get; init; } = 2.6f;
-    public float Track { get; init; } = 1.5f;
-    public float WheelRadius { get; init; } = 0.31f;
+    public float Mass { get; set; } = 1200f;
+    public float Length { get; set; } = 4.2f;
+    public float Width { get; set; } = 1.75f;
+    public float Height { get; set; } = 1.45f;
+    public float Wheelbase { get; set; } = 2.6f;
+    public float Track { get; set; } = 1.5f;
+    public float WheelRadius { get; set; } = 0.31f;
     /// <summary>Height of the centre of mass above the ground at rest.</summary>
-    public float CenterOfMassHeight { get; init; } = 0.5f;
+    public float CenterOfMassHeight { get; set; } = 0.5f;
     /// <summary>Gap under the body at rest.</summary>
-    public float GroundClearance { get; init; } = 0.16f;
+    public float GroundClearance { get; set; } = 0.16f;
 
     // ---- engine and gearbox ----
-    public float PeakTorque { get; init; } = 200f;
-    public float PeakTorqueRpm { get; init; } = 3800f;
-    public float IdleRpm { get; init; } = 850f;
-    public float RedlineRpm { get; init; } = 6500f;
-    public float[] Gears { get; init; } = { 3.3f, 2.0f, 1.4f, 1.05f, 0.85f };
-    public float FinalDrive { get; init; } = 3.8f;
-    public float ReverseRatio { get; init; } = 3.2f;
-    public float DrivetrainEfficiency { get; init; } = 0.85f;
-    public float TopSpeedKmh { get; init; } = 170f;
-    public float ReverseTopSpeedKmh { get; init; } = 25f;
-    [JsonConverter(typeof(JsonStringEnumConverter))]
-    public DriveWheels Drive { get; init; } = DriveWheels.Rear;
+    public float PeakTorque { get; set; } = 200f;
+    public float PeakTorqueRpm { get; set; } = 3800f;
+    public float IdleRpm { get; set; } = 850f;
+    public float RedlineRpm { get; set; } = 6500f;
+    public float[] Gears { get; set; } = { 3.3f, 2.0f, 1.4f, 1.05f, 0.85f };
+    public float FinalDrive { get; set; } = 3.8f;
+    public float ReverseRatio { get; set; } = 3.2f;
+    public float DrivetrainEfficiency { get; set; } = 0.85f;
+    public float TopSpeedKmh { get; set; } = 170f;
+    public float ReverseTopSpeedKmh { get; set; } = 25f;
+    [JsonConverter(typeof(JsonStringEnumConverter<DriveWheels>))]
+    public DriveWheels Drive { get; set; } = DriveWheels.Rear;
 
     // ---- brakes and tyres ----
     /// <summary>Total brake force at full pedal, N (the tyres' grip caps it).</summary>
-    public float BrakeForce { get; init; } = 16000f;
+    public float BrakeForce { get; set; } = 16000f;
     /// <summary>Share of braking on the front axle.</summary>
-    public float BrakeBias { get; init; } = 0.62f;
-    public float HandbrakeForce { get; init; } = 7000f;
+    public float BrakeBias { get; set; } = 0.62f;
+    public float HandbrakeForce { get; set; } = 7000f;
     /// <summary>Tyre friction coefficient on tarmac.</summary>
-    public float Grip { get; init; } = 1.0f;
+    public float Grip { get; set; } = 1.0f;
     /// <summary>Rear sideways grip while the handbrake is pulled, as a share of the normal grip.</summary>
-    public float HandbrakeGrip { get; init; } = 0.35f;
+    public float HandbrakeGrip { get; set; } = 0.35f;
     /// <summary>Slip angle (degrees) at which a tyre gives its most sideways grip.</summary>
-    public float PeakSlipDeg { get; init; } = 6f;
+    public float PeakSlipDeg { get; set; } = 6f;
     /// <summary>
     /// Height above the contact patch at which tyre forces push the body. Pushing at the road would roll
     /// the car over in a hard turn; near the centre of mass it leans a little and stays upright.
     /// </summary>
-    public float TyreForceHeight { get; init; } = 0.45f;
-    public float RollingResistance { get; init; } = 0.015f;
+    public float TyreForceHeight { get; set; } = 0.45f;
+    public float RollingResistance { get; set; } = 0.015f;
 
     // ---- steering ----
-    public float MaxSteerDeg { get; init; } = 34f;
+    public float MaxSteerDeg { get; set; } = 34f;
     /// <summary>Wheel angle left at <see cref="SteerFadeKmh"/> and above, so fast cars do not snap round.</summary>
-    public float HighSpeedSteerDeg { get; init; } = 9f;
-    public float SteerFadeKmh { get; init; } = 110f;
-    public float SteerRateDeg { get; init; } = 160f;
+    public float HighSpeedSteerDeg { get; set; } = 9f;
+    public float SteerFadeKmh { get; set; } = 110f;
+    public float SteerRateDeg { get; set; } = 160f;
 
     // ---- suspension ----
-    public float SpringRate { get; init; } = 35000f;
-    public float DamperRate { get; init; } = 3500f;
-    public float SuspensionTravel { get; init; } = 0.25f;
-    public float AntiRoll { get; init; } = 12000f;
+    public float SpringRate { get; set; } = 35000f;
+    public float DamperRate { get; set; } = 3500f;
+    public float SuspensionTravel { get; set; } = 0.25f;
+    public float AntiRoll { get; set; } = 12000f;
 
     // ---- air ----
     /// <summary>Air drag: force = AeroDrag × speed², N per (m/s)².</summary>
-    public float AeroDrag { get; init; } = 0.42f;
+    public float AeroDrag { get; set; } = 0.42f;
     /// <summary>Push down with speed: force = Downforce × speed².</summary>
-    public float Downforce { get; init; } = 0.25f;
+    public float Downforce { get; set; } = 0.25f;
 
     // ---- fuel and nitro ----
-    public float FuelCapacity { get; init; } = 40f;
+    public float FuelCapacity { get; set; } = 40f;
     /// <summary>Litres a second at full throttle.</summary>
-    public float FuelUse { get; init; } = 0.05f;
+    public float FuelUse { get; set; } = 0.05f;
     /// <summary>Share of power left with an empty tank: enough to crawl to a pump.</summary>
-    public float EmptyTankPower { get; init; } = 0.15f;
-    public float EmptyTankTopSpeedKmh { get; init; } = 12f;
+    public float EmptyTankPower { get; set; } = 0.15f;
+    public float EmptyTankTopSpeedKmh { get; set; } = 12f;
     /// <summary>Extra push while the nitro is held, as a share of the car's weight.</summary>
-    public float NitroThrust { get; init; } = 0.35f;
+    public float NitroThrust { get; set; } = 0.35f;
     /// <summary>Gauge emptied per second of boost (1 = a full gauge lasts a second).</summary>
-    public float NitroDrain { get; init; } = 0.25f;
-    public float NitroTopSpeedFactor { get; init; } = 1.25f;
+    public float NitroDrain { get; set; } = 0.25f;
+    public float NitroTopSpeedFactor { get; set; } = 1.25f;
 
     internal string? Problem()
     {
@@ -104,14 +104,17 @@ public sealed class VehicleHandling
 }
 
 /// <summary>The handling of every player car, by number.</summary>
-public sealed class HandlingTable
+public sealed partial class HandlingTable
 {
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>
+    /// The table's reader, made when the kit is compiled rather than by reflection on its first use (which
+    /// cost the first GamePlay load tens of milliseconds). Its figures have setters, not init: this reader
+    /// builds an object with init-only figures in one go and would leave any figure the file omits at
+    /// zero instead of its default.
+    /// </summary>
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(FileShape))]
+    internal sealed partial class HandlingJson : JsonSerializerContext;
 
     readonly Dictionary<int, VehicleHandling> _byNumber;
 
@@ -119,9 +122,9 @@ public sealed class HandlingTable
 
     public IReadOnlyCollection<VehicleHandling> Vehicles => _byNumber.Values;
 
-    sealed class FileShape
+    internal sealed class FileShape
     {
-        public List<VehicleHandling> Vehicles { get; init; } = new();
+        public List<VehicleHandling> Vehicles { get; set; } = new();
     }
 
     static readonly Lazy<HandlingTable> _shipped = new(ParseShipped);
@@ -142,7 +145,7 @@ public sealed class HandlingTable
     {
         problem = null;
         FileShape? file;
-        try { file = JsonSerializer.Deserialize<FileShape>(json, Options); }
+        try { file = JsonSerializer.Deserialize(json, HandlingJson.Default.FileShape); }
         catch (JsonException ex) { problem = ex.Message; return null; }
         if (file is null || file.Vehicles.Count == 0) { problem = "no vehicles"; return null; }
         foreach (var v in file.Vehicles)

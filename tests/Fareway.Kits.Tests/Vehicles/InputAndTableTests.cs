@@ -86,4 +86,17 @@ public sealed class InputAndTableTests
         Assert.Equal((999f, DriveWheels.Front), (cab.Mass, cab.Drive));
         Assert.Equal(new VehicleHandling().SpringRate, cab.SpringRate);
     }
+
+    [Fact]
+    public void An_entry_with_only_its_number_takes_every_default()
+    {
+        var cab = HandlingTable.Parse("{ \"vehicles\": [ { \"number\": 7 } ] }", out _)!.Find(7)!;
+        var plain = new VehicleHandling();
+        foreach (var figure in typeof(VehicleHandling).GetProperties().Where(p => p.Name != nameof(VehicleHandling.Number)))
+        {
+            var (expected, actual) = (figure.GetValue(plain), figure.GetValue(cab));
+            if (expected is float[] list) Assert.Equal(list, (float[])actual!);
+            else Assert.True(Equals(expected, actual), $"{figure.Name}: {actual} instead of {expected}");
+        }
+    }
 }

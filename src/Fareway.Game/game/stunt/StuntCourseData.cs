@@ -5,7 +5,7 @@ namespace Fareway.Game.Stunt;
 /// <summary>The stunt courses as laid out in levels/stunt.json.</summary>
 public sealed class StuntCourseSet
 {
-    public List<StuntCourseData> Courses { get; init; } = new();
+    public List<StuntCourseData> Courses { get; set; } = new();
 }
 
 /// <summary>
@@ -14,14 +14,14 @@ public sealed class StuntCourseSet
 /// </summary>
 public sealed class StuntCourseData
 {
-    public int Number { get; init; }
-    public string Name { get; init; } = "";
+    public int Number { get; set; }
+    public string Name { get; set; } = "";
     /// <summary>Where the start pad is, [x, z], and the heading out of it (yaw, 0 north).</summary>
-    public float[] Start { get; init; } = { 0, 0, 0 };
+    public float[] Start { get; set; } = { 0, 0, 0 };
     /// <summary>Height of the deck at the start, m above the water.</summary>
-    public float Height { get; init; } = 8;
-    public float Width { get; init; } = 10;
-    public List<StuntPiece> Pieces { get; init; } = new();
+    public float Height { get; set; } = 8;
+    public float Width { get; set; } = 10;
+    public List<StuntPiece> Pieces { get; set; } = new();
 }
 
 /// <summary>
@@ -34,28 +34,21 @@ public sealed class StuntCourseData
 /// </summary>
 public sealed class StuntPiece
 {
-    public string Kind { get; init; } = "road";
-    public float Length { get; init; }
-    public float Rise { get; init; }
-    public float Drop { get; init; }
-    public float Angle { get; init; }
-    public float Radius { get; init; } = 30;
-    public float Bank { get; init; }
+    public string Kind { get; set; } = "road";
+    public float Length { get; set; }
+    public float Rise { get; set; }
+    public float Drop { get; set; }
+    public float Angle { get; set; }
+    public float Radius { get; set; } = 30;
+    public float Bank { get; set; }
     /// <summary>The speed to take this piece at, m/s (0: as fast as is safe); what the "Go_Fast" signs mean.</summary>
-    public float Speed { get; init; }
+    public float Speed { get; set; }
 }
 
 /// <summary>Reads the shipped courses; a broken file is a build fault, so it throws with the file's name.</summary>
 public static class StuntCourses
 {
     const string File = "stunt.json";
-
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     static readonly Lazy<StuntCourseSet> _set = new(Read);
 
@@ -67,7 +60,7 @@ public static class StuntCourses
             ?? throw new InvalidOperationException($"the game was built without {File}");
         try
         {
-            var set = JsonSerializer.Deserialize<StuntCourseSet>(stream, Options) ?? throw new InvalidOperationException($"{File} is empty");
+            var set = JsonSerializer.Deserialize(stream, Levels.LevelJson.Default.StuntCourseSet) ?? throw new InvalidOperationException($"{File} is empty");
             for (int i = 0; i < set.Courses.Count; i++)
                 if (set.Courses[i].Number != i) throw new InvalidOperationException($"{File}: course {i} is numbered {set.Courses[i].Number}");
             return set;
