@@ -16,17 +16,27 @@ public static class DesktopHost
     /// closes or the game quits. Returns the process exit code: 0, or
     /// <see cref="DisplayProbe.NoDisplayExitCode"/> (one line on <paramref name="error"/>) when no window can open.
     /// </summary>
-    public static int Run(World world, DesktopOptions options, TextWriter error)
+    public static int Run(World world, DesktopOptions options, TextWriter error) => Run(Task.FromResult(world), options, error);
+
+    /// <summary>
+    /// As <see cref="Run(World, DesktopOptions, TextWriter)"/> for a world still being made on another thread: the
+    /// window opens meanwhile and takes the world when it is ready (a failure to make it is rethrown here).
+    /// </summary>
+    public static int Run(Task<World> making, DesktopOptions options, TextWriter error)
     {
-        var window = DesktopWindow.Open(world, options, out var problem);
+        var window = DesktopWindow.Open(making, options, out var problem);
         if (window is null)
         {
+            // Not left half made: the world writes its files (the log, the ad network's settings) as it is made.
+            making.GetAwaiter().GetResult();
             error.WriteLine(DisplayProbe.Message(problem ?? "unknown reason"));
             return DisplayProbe.NoDisplayExitCode;
         }
+        var world = window.World;
         using (window)
         {
-            // A start asked for before the window opened (a level, a named scene) is built now.
+            // A start asked for before the window opened (a level, a named scene) is built now, unless the
+            // world was made with it built (DesktopWindow.BuildFirstScene).
             if (world.Scenes.Active is null && !world.Scenes.LoadPending) world.Scenes.Load(0);
             world.ApplyPending();
             Loop(world, window);

@@ -20,14 +20,14 @@ public sealed class DesktopWindow : IDisposable
     readonly Stopwatch _clock = Stopwatch.StartNew();
     bool _disposed;
 
-    DesktopWindow(World world, string? renderer, bool msaa, StartupTimes times, Task<FontMetrics> fontMetrics)
+    DesktopWindow(World world, string? renderer, bool msaa, StartupTimes times, Task<FontMetrics> fontMetrics, Dictionary<int, Task<FontAtlas.Rasterised?>> fontSizes)
     {
         _world = world;
         GlRenderer = renderer;
         Msaa = msaa;
         var sw = Stopwatch.StartNew();
         var metrics = fontMetrics.GetAwaiter().GetResult(); // rethrows the loader's own exception
-        _font = new FontAtlas(metrics);
+        _font = new FontAtlas(metrics, fontSizes);
         world.Ui.TextMeasurer = metrics;
         times.Font = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
@@ -82,6 +82,9 @@ public sealed class DesktopWindow : IDisposable
 
     public StartupTimes Startup { get; }
 
+    /// <summary>The world this window shows and feeds.</summary>
+    public World World => _world;
+
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
     public InputFeeder Input { get; } = new();
@@ -97,11 +100,18 @@ public sealed class DesktopWindow : IDisposable
     /// Opens the window, or explains in <paramref name="problem"/> why it cannot (no display, no GLX,
     /// no OpenGL 3.3) without ever letting the native side end the process.
     /// </summary>
-    public static DesktopWindow? Open(World world, DesktopOptions options, out string? problem)
+    public static DesktopWindow? Open(World world, DesktopOptions options, out string? problem) =>
+        Open(Task.FromResult(world), options, out problem);
+
+    /// <summary>
+    /// As <see cref="Open(World, DesktopOptions, out string?)"/> for a world still being made on another thread: the
+    /// window is opened meanwhile and then waits for it. A failure to make the world closes the window and is rethrown.
+    /// </summary>
+    public static DesktopWindow? Open(Task<World> making, DesktopOptions options, out string? problem)
     {
         var times = new StartupTimes();
         var sw = Stopwatch.StartNew();
-        var (probe, fontMetrics) = TakePrepared() ?? StartPreparing();
+        var (probe, fontMetrics, fontSizes) = TakePrepared() ?? StartPreparing();
         var report = probe.GetAwaiter().GetResult();
         times.Probe = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
@@ -131,10 +141,17 @@ public sealed class DesktopWindow : IDisposable
         if (options.Fullscreen) ToggleFullscreen();
         times.Window = sw.Elapsed.TotalMilliseconds;
 
+        World world;
+        try { world = making.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
         DesktopWindow window;
         try
         {
-            window = new DesktopWindow(world, DisplayProbe.CurrentGlRenderer() ?? report.Renderer, msaa, times, fontMetrics);
+            window = new DesktopWindow(world, DisplayProbe.CurrentGlRenderer() ?? report.Renderer, msaa, times, fontMetrics, fontSizes);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or InvalidDataException)
         {
@@ -150,20 +167,61 @@ public sealed class DesktopWindow : IDisposable
     }
 
     static readonly Lock s_preparedLock = new();
-    static (Task<DisplayReport> Probe, Task<FontMetrics> Font)? s_prepared;
+    readonly record struct Prepared(Task<DisplayReport> Probe, Task<FontMetrics> Font, Dictionary<int, Task<FontAtlas.Rasterised?>> FontSizes);
+
+    static Prepared? s_prepared, s_lastPrepared;
 
     /// <summary>
     /// Starts, on other cores, what opening the window needs but that needs no window: the display probe
     /// (which loads the GL driver, the largest part of it), the font's glyph widths and the compiler's
     /// warm-up. Called as early as the process knows it will open a window, so that this overlaps the
-    /// world's own set-up instead of following it; <see cref="Open"/> takes what was started, or starts it.
+    /// world's own set-up instead of following it; <see cref="Open(Task{World}, DesktopOptions, out string?)"/> takes what was started, or starts it.
     /// </summary>
     public static void Prepare()
     {
         lock (s_preparedLock) s_prepared ??= StartPreparing();
     }
 
-    static (Task<DisplayReport>, Task<FontMetrics>)? TakePrepared()
+    /// <summary>
+    /// Builds the scene asked for (scene 0 when none is) in a world made on another thread while the window
+    /// opens, once the font's measurer it lays its labels out with is ready; the window then only has to draw
+    /// it. Nothing in a scene's making needs the window: sounds it starts move to the sound device when the
+    /// window opens it, and its behaviours start at the first frame. Returns false, leaving the load for the
+    /// window, when the font cannot be read (the window then says why).
+    /// </summary>
+    public static bool BuildFirstScene(World world)
+    {
+        Prepared prepared;
+        lock (s_preparedLock)
+        {
+            // The window may already have taken what was prepared; what it found is the same either way.
+            if (s_prepared is null && s_lastPrepared is null) s_prepared = StartPreparing();
+            prepared = s_lastPrepared!.Value;
+        }
+        // No window, no scene: a run that cannot open one leaves nothing built behind it.
+        if (!prepared.Probe.GetAwaiter().GetResult().Available) return false;
+        try { world.Ui.TextMeasurer = prepared.Font.GetAwaiter().GetResult(); }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or InvalidDataException) { return false; }
+        if (world.Scenes.Active is null && !world.Scenes.LoadPending) world.Scenes.Load(0);
+        world.ApplyPending();
+        return true;
+    }
+
+    /// <summary>
+    /// For a run that ends without opening the window after <see cref="Prepare"/>: waits for the work started
+    /// on other cores that runs native code (the display probe loading the GL driver, the font's rasterising)
+    /// and lets go of the display. A process that exits while the driver is still loading can crash on its way out.
+    /// </summary>
+    public static void Abandon()
+    {
+        if (TakePrepared() is not { } prepared) return;
+        Task[] native = [prepared.Probe, prepared.Font, .. prepared.FontSizes.Values];
+        try { Task.WaitAll(native); }
+        catch (AggregateException) { /* what failed is of no use to a run that is ending */ }
+        DisplayProbe.ReleaseKept();
+    }
+
+    static Prepared? TakePrepared()
     {
         lock (s_preparedLock)
         {
@@ -173,20 +231,53 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    static (Task<DisplayReport>, Task<FontMetrics>) StartPreparing()
+    static Prepared StartPreparing()
     {
         var probe = new TaskCompletionSource<DisplayReport>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        var metrics = new TaskCompletionSource<FontMetrics>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var sizes = FontAtlas.OpeningSizes.ToDictionary(s => s, _ => new TaskCompletionSource<FontAtlas.Rasterised?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        // The threads are all started before any of them loads a native library: while one is inside the
+        // system's library loader (the GL driver takes tens of milliseconds to load) no new thread can start.
+        JitWarmup.Start();
+        OnThread("font", () => PrepareFont(probe.Task, metrics, sizes));
+        OnThread("display probe", () =>
         {
             try { probe.SetResult(DisplayProbe.Probe()); }
             catch (Exception ex) { probe.SetException(ex); }
-        })
-        { IsBackground = true, Name = "display probe" };
-        thread.Start();
-        var font = Task.Run(() => FontMetrics.Load(FontMetrics.DefaultFontPath));
-        JitWarmup.Start();
-        return (probe.Task, font);
+        });
+        var prepared = new Prepared(probe.Task, metrics.Task, sizes.ToDictionary(kv => kv.Key, kv => kv.Value.Task));
+        lock (s_preparedLock) s_lastPrepared = prepared;
+        return prepared;
     }
+
+    /// <summary>
+    /// The font's glyph widths, then the atlases of the sizes the opening screens draw with. The widths come
+    /// from the largest size's glyphs, which its atlas needs anyway; the other sizes are made only for a
+    /// window that opens (a run without a display ends at once).
+    /// </summary>
+    static void PrepareFont(Task<DisplayReport> probe, TaskCompletionSource<FontMetrics> metrics, Dictionary<int, TaskCompletionSource<FontAtlas.Rasterised?>> sizes)
+    {
+        var path = FontMetrics.DefaultFontPath;
+        byte[]? data = null;
+        var measured = FontAtlas.TryRasterise(ref data, path, FontMetrics.MetricsSize);
+        try { metrics.SetResult(measured is { } m ? FontMetrics.FromAtlas(path, m) : FontMetrics.Load(path)); }
+        catch (Exception ex) { metrics.SetException(ex); } // the window says why when it opens
+        bool opens;
+        try { opens = probe.GetAwaiter().GetResult().Available; }
+        catch (Exception) { opens = false; }
+        foreach (var (size, job) in sizes)
+        {
+            if (size == FontMetrics.MetricsSize)
+            {
+                if (!opens && measured is { } unused) FontAtlas.Free(unused);
+                job.SetResult(opens ? measured : null);
+            }
+            else job.SetResult(opens ? FontAtlas.TryRasterise(ref data, path, size) : null);
+        }
+        if (!sizes.ContainsKey(FontMetrics.MetricsSize) && measured is { } spare) FontAtlas.Free(spare);
+    }
+
+    static void OnThread(string name, Action work) => new Thread(() => work()) { IsBackground = true, Name = name }.Start();
 
     /// <summary>Seconds since the window opened, by the real clock.</summary>
     public double RealTime => _clock.Elapsed.TotalSeconds;

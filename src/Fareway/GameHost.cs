@@ -12,7 +12,11 @@ namespace Fareway;
 public static class GameHost
 {
     /// <param name="tell">Where what the player must know about their saved progress is also printed (standard error); null: nowhere.</param>
-    public static World CreateWorld(DataPaths paths, IDeviceServices? devices = null, TextWriter? tell = null)
+    /// <param name="begin">
+    /// Called as soon as the world and its scenes exist, before the services that stand in for outside ones are made:
+    /// what the command line asks to start with is checked there, early, and a refusal it throws ends the making.
+    /// </param>
+    public static World CreateWorld(DataPaths paths, IDeviceServices? devices = null, TextWriter? tell = null, Action<World>? begin = null)
     {
         // A world is one run of the game: it starts from the class-level values the game starts with.
         Game.RunState.Reset();
@@ -26,6 +30,10 @@ public static class GameHost
         World? world = null;
         devices ??= new DesktopDevices(log, () => world?.Quit());
         world = new World(new WorldOptions { Log = log, Store = store, Devices = devices });
+        GameScenes.Register(world.Scenes);
+        Testing.TestBench.TestBenchScene.Register(world.Scenes);
+        Testing.Proving.ProvingGround.Register(world.Scenes);
+        begin?.Invoke(world);
         // The analytics stand-in is always there, in every scene, as the service it stands for would be.
         var recorder = new AnalyticsRecorder(paths.AnalyticsFile, log);
         world.SetService(recorder);
@@ -40,9 +48,6 @@ public static class GameHost
         world.SetService(new ConsentSimulator(world, Path.Combine(paths.DataDir, ConsentSimulator.FileName)));
         world.SetService(new TrackingAuthorization());
         world.SetService(new CountryLookup(world, adSettings.CountryService, TimeSpan.FromSeconds(adSettings.CountryTimeout)));
-        GameScenes.Register(world.Scenes);
-        Testing.TestBench.TestBenchScene.Register(world.Scenes);
-        Testing.Proving.ProvingGround.Register(world.Scenes);
         return world;
     }
 

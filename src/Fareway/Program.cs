@@ -137,13 +137,46 @@ namespace Fareway
                 output.WriteLine($"ran {world.Time.FrameCount} frames headless; scene {world.Scenes.ActiveName}");
                 return 0;
             }
-            // The display probe and the font start on other cores now, while the world is put together.
+            // The display probe and the font start on other cores now, and the world is put together and its
+            // first scene built on another while this thread opens the window: the window's own set-up and
+            // the world's are the two longest waits before the first frame, and neither needs the other.
+            SignalGuard? stop = null;
+            var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var making = new TaskCompletionSource<Engine.World>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                try
+                {
+                    var world = GameHost.CreateWorld(paths, tell: error, begin: game =>
+                    {
+                        stop = QuitOnSignals(game);
+                        Begin(game, scene, start);
+                        started.SetResult();
+                    });
+                    // Built here too, as soon as the font's measurer is ready, so the window only has to draw it.
+                    DesktopWindow.BuildFirstScene(world);
+                    making.SetResult(world);
+                }
+                catch (Exception ex) { making.SetException(ex); }
+            })
+            { IsBackground = true, Name = "world" }.Start();
             DesktopWindow.Prepare();
-            var game = GameHost.CreateWorld(paths, tell: error);
-            using var stop = QuitOnSignals(game);
-            // Asked for now, built once the window is open (so labels measure with the real font).
-            Begin(game, scene, start);
-            return DesktopHost.Run(game, options, error);
+            try
+            {
+                // A start that cannot be made (no such scene) is refused before any window opens: whichever
+                // comes first, the start checked or the making of the world failed.
+                Task.WaitAny(started.Task, making.Task);
+                if (making.Task.IsFaulted)
+                {
+                    DesktopWindow.Abandon();
+                    making.Task.GetAwaiter().GetResult();
+                }
+                return DesktopHost.Run(making.Task, options, error);
+            }
+            finally
+            {
+                stop?.Dispose();
+            }
         }
 
         sealed record LevelChoice(int Level, int Vehicle, int Weather);

@@ -18,6 +18,9 @@
 //                                       wheels, a glowing lamp, a stretched bumper) saved with the
 //                                       moving parts merged and drawn one by one, then a switch to an
 //                                       empty scene; prints "point NAME x y" and "stat NAME VALUE" lines
+//   DesktopChild fonts                  draws a line at each size the font is rasterised ahead at, once
+//                                       from the sizes made ahead and once from sizes loaded when drawn;
+//                                       prints "stat ink_SIZE N" and "stat differ_SIZE N" (pixels) lines
 using System.Globalization;
 using System.Numerics;
 using Fareway.Desktop;
@@ -187,7 +190,42 @@ if (args.Length == 2 && args[0] == "moving")
     });
 }
 
-Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR");
+if (args.Length == 1 && args[0] == "fonts")
+{
+    return InWindow(world => world.Scenes.AddToBuildList("Empty", _ => { }), (world, window) =>
+    {
+        var metrics = Fareway.Desktop.Ui.FontMetrics.Load(Fareway.Desktop.Ui.FontMetrics.DefaultFontPath);
+        var sizes = Fareway.Desktop.Ui.FontAtlas.OpeningSizes;
+        using var ahead = new Fareway.Desktop.Ui.FontAtlas(metrics, Fareway.Desktop.Ui.FontAtlas.RasteriseAhead(metrics.Path, sizes));
+        using var loaded = new Fareway.Desktop.Ui.FontAtlas(metrics);
+        const string line = "Fareway Taxi 42 Ωμέγα Жук €…";
+        foreach (var size in sizes)
+        {
+            var a = Lettered(ahead, size);
+            var b = Lettered(loaded, size);
+            Stat($"ink_{size}", a.Count(c => c.R > 0));
+            Stat($"differ_{size}", a.Zip(b).Count(p => !p.First.Equals(p.Second)));
+        }
+
+        static Raylib_cs.Color[] Lettered(Fareway.Desktop.Ui.FontAtlas atlas, int size)
+        {
+            var target = Raylib_cs.Raylib.LoadRenderTexture(size * 24, size * 2);
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            atlas.DrawLine(line, new Vector2(4, 4), size, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndTextureMode();
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+            var colors = new Raylib_cs.Color[image.Width * image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++) colors[y * image.Width + x] = Raylib_cs.Raylib.GetImageColor(image, x, y);
+            Raylib_cs.Raylib.UnloadImage(image);
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            return colors;
+        }
+    });
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR | fonts");
 return 64;
 
 // Opens the window on a world with the mode's scenes (the first one loaded), runs the mode on it and

@@ -57,4 +57,20 @@ public class FontMetricsTests
         Assert.All(lines, l => Assert.True(Font.Measure(l, size).X <= width + 0.01f, $"\"{l}\" is {Font.Measure(l, size).X} wide"));
         Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
     }
+
+    [Fact]
+    public void The_widths_taken_from_the_largest_atlas_are_the_fonts_own()
+    {
+        // At start-up the widths come from the glyphs of the atlas made for titles, not from a read of their own.
+        byte[]? data = null;
+        var atlas = FontAtlas.TryRasterise(ref data, FontMetrics.DefaultFontPath, FontMetrics.MetricsSize)!.Value;
+        try
+        {
+            var fromAtlas = FontMetrics.FromAtlas(FontMetrics.DefaultFontPath, atlas);
+            Assert.Equal(Font.Codepoints, fromAtlas.Codepoints);
+            foreach (var cp in Font.Codepoints.Append('\u4E2D'))
+                Assert.Equal(Font.Advance(Font.Drawn(new System.Text.Rune(cp)), 32), fromAtlas.Advance(fromAtlas.Drawn(new System.Text.Rune(cp)), 32));
+        }
+        finally { FontAtlas.Free(atlas); }
+    }
 }

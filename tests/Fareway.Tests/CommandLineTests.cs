@@ -28,6 +28,11 @@ public class CommandLineTests
     [InlineData("--frames needs a whole number of frames from 1 to 2147483647, not \"99999999999\"", "--headless", "--frames", "99999999999")]
     [InlineData("--frames needs a whole number of frames from 1 to 2147483647, not \"0\"", "--headless", "--frames", "0")]
     [InlineData("--level is given twice", "--level", "1", "--level", "2")]
+    // The window's world is made on another thread while the window opens: a start it cannot make is
+    // still refused in words, before any window, display or not.
+    [InlineData("no scene named \"Nowhere\"", "--scene", "Nowhere")]
+    [InlineData("level 9 is not a taxi", "--level", "9")]
+    [InlineData("vehicle 5 is not 1-4", "--level", "2", "--vehicle", "5")]
     [InlineData("analytics-summary takes no extra", "analytics-summary", "extra")]
     [InlineData("script needs a FILE", "script")]
     public void Options_that_are_wrong_or_do_not_apply_are_refused_with_exit_2(string message, params string[] args)

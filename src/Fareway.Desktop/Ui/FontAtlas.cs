@@ -12,14 +12,83 @@ public sealed unsafe class FontAtlas : IDisposable
 {
     static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
 
+    /// <summary>
+    /// The sizes the opening screens (the splash, the menu) draw with. Rasterising a size is most of the
+    /// cost of loading it (the largest, for titles, takes tens of milliseconds), so these are rasterised on
+    /// another core while the window opens; the others are loaded when first drawn.
+    /// </summary>
+    public static readonly int[] OpeningSizes = [128, 48, 32, 24, 16];
+
+    /// <summary>Padding around each glyph in an atlas, as the library's own font loading uses.</summary>
+    const int GlyphPadding = 4;
+
     readonly FontMetrics _metrics;
     readonly Font?[] _fonts = new Font?[Sizes.Length];
     readonly int[] _codepoints;
+    readonly Dictionary<int, Task<Rasterised?>> _ahead;
 
-    public FontAtlas(FontMetrics metrics)
+    /// <param name="ahead">Sizes being rasterised on other cores (<see cref="RasteriseAhead"/>), taken when first drawn.</param>
+    public FontAtlas(FontMetrics metrics, Dictionary<int, Task<Rasterised?>>? ahead = null)
     {
         _metrics = metrics;
         _codepoints = metrics.Codepoints.ToArray();
+        _ahead = ahead ?? new();
+    }
+
+    /// <summary>A size rasterised without the GPU: its glyphs and the atlas image, waiting for the upload.</summary>
+    public readonly record struct Rasterised(Font Font, Image Atlas);
+
+    /// <summary>
+    /// Starts rasterising <paramref name="sizes"/> of the font at <paramref name="path"/> on a thread of its
+    /// own (no window needed), in the order given. A size that cannot be made there comes out null and is
+    /// loaded when first drawn, as the others are.
+    /// </summary>
+    public static Dictionary<int, Task<Rasterised?>> RasteriseAhead(string path, int[] sizes)
+    {
+        var jobs = sizes.ToDictionary(s => s, _ => new TaskCompletionSource<Rasterised?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var thread = new Thread(() =>
+        {
+            byte[]? data = null;
+            foreach (var (size, job) in jobs) job.SetResult(TryRasterise(ref data, path, size));
+        })
+        { IsBackground = true, Name = "font atlases" };
+        thread.Start();
+        return jobs.ToDictionary(kv => kv.Key, kv => kv.Value.Task);
+    }
+
+    /// <summary>One size, or null when the font cannot be read (<paramref name="data"/> is read once, on first use).</summary>
+    public static Rasterised? TryRasterise(ref byte[]? data, string path, int size)
+    {
+        try { return Rasterise(data ??= File.ReadAllBytes(path), size, FontMetrics.GameCodepoints()); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+    }
+
+    /// <summary>Frees a size rasterised and never uploaded; no window is needed.</summary>
+    public static void Free(Rasterised made)
+    {
+        Raylib.UnloadImage(made.Atlas);
+        Raylib.UnloadFontData(made.Font.Glyphs, made.Font.GlyphCount);
+        Raylib.MemFree(made.Font.Recs);
+    }
+
+    /// <summary>What the library's font loading does up to the texture: the glyphs, packed into one atlas image.</summary>
+    static Rasterised Rasterise(byte[] data, int size, int[] codepoints)
+    {
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (font.Glyphs is null) throw new InvalidDataException($"cannot rasterise the font at {size} px");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        font.Recs = recs;
+        // Each glyph's own image becomes its piece of the atlas, as the library leaves it.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, font.Recs[i]);
+        }
+        return new Rasterised(font, atlas);
     }
 
     public FontMetrics Metrics => _metrics;
@@ -48,7 +117,14 @@ public sealed unsafe class FontAtlas : IDisposable
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize - 0.5f) i++;
         if (_fonts[i] is { } loaded) return loaded;
-        var font = Raylib.LoadFontEx(_metrics.Path, Sizes[i], _codepoints, _codepoints.Length);
+        Font font;
+        if (_ahead.Remove(Sizes[i], out var ahead) && ahead.Result is { } made)
+        {
+            (font, var atlas) = made;
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
+        else font = Raylib.LoadFontEx(_metrics.Path, Sizes[i], _codepoints, _codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[i] = font;
         return font;
@@ -61,5 +137,9 @@ public sealed unsafe class FontAtlas : IDisposable
             if (_fonts[i] is { } f) Raylib.UnloadFont(f);
             _fonts[i] = null;
         }
+        // Sizes rasterised ahead and never drawn: their glyphs and atlas images are freed here.
+        foreach (var ahead in _ahead.Values)
+            if (ahead.Result is { } made) Free(made);
+        _ahead.Clear();
     }
 }

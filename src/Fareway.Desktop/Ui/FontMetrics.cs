@@ -58,24 +58,26 @@ public sealed unsafe class FontMetrics : ITextMeasurer
     {
         var bytes = File.ReadAllBytes(path);
         var codepoints = GameCodepoints();
-        var advance = new Dictionary<int, float>(codepoints.Length);
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(data, bytes.Length, MetricsSize, cps, codepoints.Length, FontType.Default);
         if (glyphs is null) throw new InvalidDataException($"cannot read the font {path}");
-        try
+        try { return FromGlyphs(path, codepoints, glyphs); }
+        finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
+    }
+
+    /// <summary>The widths of the game's characters from an atlas rasterised at <see cref="MetricsSize"/>, which holds their glyphs.</summary>
+    internal static FontMetrics FromAtlas(string path, FontAtlas.Rasterised atlas) => FromGlyphs(path, GameCodepoints(), atlas.Font.Glyphs);
+
+    static FontMetrics FromGlyphs(string path, int[] codepoints, GlyphInfo* glyphs)
+    {
+        var advance = new Dictionary<int, float>(codepoints.Length);
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                var g = glyphs[i];
-                float a = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width;
-                advance[g.Value] = a / MetricsSize;
-            }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            var g = glyphs[i];
+            float a = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width;
+            advance[g.Value] = a / MetricsSize;
         }
         var fallback = advance.TryGetValue('?', out var q) ? q : 0.5f;
         return new FontMetrics(path, codepoints, advance, fallback);
