@@ -123,6 +123,8 @@ namespace Fareway
             var start = StartChoice(o);
             if (headless)
             {
+                // The layout is read while the world is made: the level's load needs it straight after.
+                if (start is not null) Game.Levels.LevelFiles.Preload();
                 var world = GameHost.CreateWorld(paths, new RecordingDevices(), error);
                 using var signals = QuitOnSignals(world);
                 var host = new HeadlessHost(world);
@@ -266,6 +268,8 @@ namespace Fareway
                 return ScenarioRunner.Unreadable;
             }
 
+            // Scripts play levels: the layout is read while the steps are read and the world is made.
+            Game.Levels.LevelFiles.Preload();
             var table = StandardSteps.Create();
             AutopilotSteps.AddTo(table);
             Testing.Levels.GameSteps.AddTo(table);

@@ -15,12 +15,13 @@ public static class LevelFiles
     public static LevelSet Levels => _levels.Value;
 
     /// <summary>
-    /// Reads the layout on a pool thread, so the first load of "GamePlay" finds it read (the first
-    /// JSON read of a run costs a good part of that load). A failure shows again when the layout is used.
+    /// Reads the layout and the cars' handling table on a pool thread, so the first load of "GamePlay"
+    /// finds them read (the first JSON read of a run costs a good part of that load). A failure shows
+    /// again when the layout is used.
     /// </summary>
     public static void Preload() => ThreadPool.QueueUserWorkItem(static _ =>
     {
-        try { _ = District.Cells; _ = Levels; }
+        try { _ = District.Cells; _ = Levels; _ = Kits.Vehicles.HandlingTable.Shipped; }
         catch (InvalidOperationException) { }
     });
 
