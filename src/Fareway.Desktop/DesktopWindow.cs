@@ -65,6 +65,9 @@ public sealed class DesktopWindow : IDisposable
         // A small scene (the menu) leaves little to give back: its few megabytes are not worth the wait.
         if (GC.GetTotalMemory(false) < CollectAboveBytes) { LastUnloadCollectMs = 0; return; }
         long started = Stopwatch.GetTimestamp();
+        // A big scene has been played: the opening screens are over, and the font sizes made ahead for
+        // them that none of them drew go too.
+        _font.ForgetAhead();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         CHeap.Trim();
         LastUnloadCollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -63,6 +63,20 @@ public sealed unsafe class FontAtlas : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
     }
 
+    /// <summary>
+    /// Frees each glyph's own copy of its pixels, keeping its size: text is drawn from the atlas, and the
+    /// copies of a large size (the library keeps one per glyph) came to megabytes.
+    /// </summary>
+    static void DropGlyphPixels(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            Raylib.MemFree(image.Data);
+            image.Data = null;
+        }
+    }
+
     /// <summary>Frees a size rasterised and never uploaded; no window is needed.</summary>
     public static void Free(Rasterised made)
     {
@@ -82,12 +96,7 @@ public sealed unsafe class FontAtlas : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
         font.Recs = recs;
-        // Each glyph's own image becomes its piece of the atlas, as the library leaves it.
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, font.Recs[i]);
-        }
+        DropGlyphPixels(font);
         return new Rasterised(font, atlas);
     }
 
@@ -124,7 +133,11 @@ public sealed unsafe class FontAtlas : IDisposable
             font.Texture = Raylib.LoadTextureFromImage(atlas);
             Raylib.UnloadImage(atlas);
         }
-        else font = Raylib.LoadFontEx(_metrics.Path, Sizes[i], _codepoints, _codepoints.Length);
+        else
+        {
+            font = Raylib.LoadFontEx(_metrics.Path, Sizes[i], _codepoints, _codepoints.Length);
+            DropGlyphPixels(font);
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[i] = font;
         return font;
@@ -137,7 +150,15 @@ public sealed unsafe class FontAtlas : IDisposable
             if (_fonts[i] is { } f) Raylib.UnloadFont(f);
             _fonts[i] = null;
         }
-        // Sizes rasterised ahead and never drawn: their glyphs and atlas images are freed here.
+        ForgetAhead();
+    }
+
+    /// <summary>
+    /// Frees the sizes rasterised ahead that have not been drawn (an opening screen that never came, the
+    /// title size for a new player's profile screens): a size drawn later is loaded then, as any other.
+    /// </summary>
+    public void ForgetAhead()
+    {
         foreach (var ahead in _ahead.Values)
             if (ahead.Result is { } made) Free(made);
         _ahead.Clear();
