@@ -28,8 +28,17 @@ static class CityBench
         new("air", new Vector3(0, 120, 120), Vector3.Zero),
     };
 
-    public static int Run(int frames, float[] cellSweep, string? shots)
+    /// <summary>
+    /// What to run: <paramref name="Views"/> and <paramref name="Weathers"/> by name (null: all), <paramref name="Quick"/>
+    /// leaves out the reloads, <paramref name="Probe"/> times only the static batches against the bare loop.
+    /// </summary>
+    public sealed record Options(int Frames, float[] CellSweep, string? Shots, string[]? Views, string[]? Weathers, bool Quick, bool Probe);
+
+    public static int Run(Options options)
     {
+        int frames = options.Frames;
+        var cellSweep = options.CellSweep;
+        var shots = options.Shots;
         var dir = Directory.CreateTempSubdirectory("fareway-renderbench-");
         try
         {
@@ -48,7 +57,7 @@ static class CityBench
             // their chance to go) and after the last of twenty.
             var warm = new List<Loading>();
             double afterFirstReloadMb = 0;
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < (options.Quick ? 1 : 20); i++)
             {
                 warm.Add(Load(world, window));
                 for (int f = 0; f < 5; f++) Frame(world, window);
@@ -77,12 +86,13 @@ static class CityBench
                 WeatherShots(world, window, cam, shots);
             }
             using var bare = new BareLoop(scene.Batches, world);
-            foreach (var weather in Weathers)
-                foreach (var view in Views)
+            foreach (var weather in Weathers.Where(w => options.Weathers?.Contains(w.Name) ?? true))
+                foreach (var view in Views.Where(v => options.Views?.Contains(v.Name) ?? true))
                 {
                     weather.Apply();
                     bare.Look(world);
-                    MeasureView(world, window, cam, bare, view, weather.Name, frames, weather.Name == "day");
+                    if (options.Probe) Probe(world, window, cam, bare, view, weather.Name, frames);
+                    else MeasureView(world, window, cam, bare, view, weather.Name, frames, weather.Name == "day");
                 }
 
             // Twice round, so a change in the machine's load shows as a difference between the rounds.
@@ -239,6 +249,41 @@ static class CityBench
     }
 
     /// <summary>
+    /// The static batches alone (nothing moving, no lights or particles) against the
+    /// bare loop in its variants, in alternating blocks of a few frames.
+    /// </summary>
+    static void Probe(World world, DesktopWindow window, Fareway.Engine.Camera cam, BareLoop bare, View view, string weather, int frames)
+    {
+        var scene = window.Scene;
+        Aim(cam, view);
+        bare.Aim(view.Eye, view.Target, cam.FieldOfView, cam.Far);
+        bare.Cull = true;
+        for (int i = 0; i < 20; i++) Frame(world, window);
+        void Static(bool on) { scene.MovingOn = on; scene.LightPoolsOn = on; scene.ParticlesOn = on; }
+        Action ours = () => { Raylib.BeginDrawing(); scene.Draw(world, 1280, 720); Raylib.EndDrawing(); };
+        (string Name, Action Frame, Action Before, Action After)[] variants =
+        [
+            ("ours", ours, () => Static(false), () => Static(true)),
+            ("bare", bare.Frame, () => { }, () => { }),
+            ("ours as merged", ours, () => { Static(false); scene.DepthOrder = false; }, () => { Static(true); scene.DepthOrder = true; }),
+            ("bare as merged", bare.Frame, () => bare.Order = BareLoop.DrawOrder.AsMerged, () => bare.Order = BareLoop.DrawOrder.AsOurs),
+            ("bare sorted by detail alone", bare.Frame, () => bare.Order = BareLoop.DrawOrder.ByDetail, () => bare.Order = BareLoop.DrawOrder.AsOurs),
+        ];
+        Console.WriteLine("per-pixel batches by material: " + string.Join(", ", scene.Batches.Where(b => !b.SmallTriangles && !b.Material.Detail)
+            .GroupBy(b => b.Material.Name).Select(g => $"{g.Key} x{g.Count()} ({g.Sum(b => b.Mesh.VertexCount)} vertices{(g.First().Material.Texture is null ? "" : ", textured")})")));
+        var times = variants.Select(_ => new List<double>()).ToArray();
+        for (int done = 0; done < frames * 2; done += 5)
+            for (int k = 0; k < variants.Length; k++)
+            {
+                variants[k].Before();
+                times[k].AddRange(Time(5, variants[k].Frame));
+                variants[k].After();
+            }
+        Console.WriteLine(FormattableString.Invariant(
+            $"probe {view.Name} {weather}: {string.Join(", ", variants.Select((v, k) => $"{v.Name} {Median(times[k]):0.00} ms"))}"));
+    }
+
+    /// <summary>
     /// Each view as drawn, and with each saving turned off in turn, saved as PNGs, with how many pixels
     /// differ from the picture as drawn: culling must only leave out what would not have shown (beyond
     /// the fog's end the picture may differ by the fog's colour against the sky's), light per vertex
@@ -256,6 +301,7 @@ static class CityBench
             ("per-pixel", on => scene.VertexLighting = on),
             ("all-details", on => scene.DetailDistance = on),
             ("one-by-one", on => scene.MergeMoving = on),
+            ("merged-order", on => scene.DepthOrder = on),
         };
         foreach (var view in Views)
         {
@@ -341,7 +387,11 @@ static class CityBench
                 int d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
                 if (d > 0) differ++;
                 most = Math.Max(most, d);
+                // The second picture dimmed, with where it differs by more than a few levels in magenta.
+                if (d > 4) { pb[i] = 255; pb[i + 1] = 0; pb[i + 2] = 255; }
+                else { pb[i] = (byte)(pb[i] / 3); pb[i + 1] = (byte)(pb[i + 1] / 3); pb[i + 2] = (byte)(pb[i + 2] / 3); }
             }
+            if (bytes > 0 && differ > 0) Raylib.ExportImage(b, Path.ChangeExtension(second, null) + "-diff.png");
         }
         Raylib.UnloadImage(a);
         Raylib.UnloadImage(b);

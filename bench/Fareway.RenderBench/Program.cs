@@ -1,9 +1,12 @@
 // Frame time of the desktop renderer on a synthetic city block, against a bare Raylib loop drawing
 // the same merged meshes with the same shader in the same run, plus start-up to the first frame.
 //
-//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game | --city [--cells A,B,..] [--shots DIR] | --stunt [--shots DIR]]
+//   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game | --city [--cells A,B,..] [--shots DIR]
+//       [--views street,air] [--weathers day,night,rain] [--quick] [--probe] | --stunt [--shots DIR]]
 //   (--game: the real menu and a taxi level instead of the synthetic block; --city: the real city's
-//   load, memory and frames from a street and an air camera against a bare loop, see CityBench.cs;
+//   load, memory and frames from a street and an air camera against a bare loop, see CityBench.cs; for quick
+//   rounds --views and --weathers pick some of them, --quick leaves out the reloads, --probe times only the
+//   static batches against the bare loop's variants;
 //   --stunt: the stunt scene's load, a course driven, and two views against a bare loop, see StuntBench.cs)
 //
 // Needs a display (under CI: xvfb-run -a -s "-screen 0 1280x720x24").
@@ -38,9 +41,9 @@ if (args.Contains("--stunt"))
 }
 if (args.Contains("--city"))
 {
-    int at = Array.IndexOf(args, "--cells"), shots = Array.IndexOf(args, "--shots");
-    return CityBench.Run(frames, at >= 0 && at + 1 < args.Length ? CityBench.ParseCells(args[at + 1]) : Array.Empty<float>(),
-        shots >= 0 && shots + 1 < args.Length ? args[shots + 1] : null);
+    string? Option(string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    return CityBench.Run(new CityBench.Options(frames, Option("--cells") is { } cells ? CityBench.ParseCells(cells) : Array.Empty<float>(),
+        Option("--shots"), Option("--views")?.Split(','), Option("--weathers")?.Split(','), args.Contains("--quick"), args.Contains("--probe")));
 }
 
 var world = new World();
@@ -204,9 +207,12 @@ static class City
 /// </summary>
 sealed unsafe class BareLoop : IDisposable
 {
-    readonly record struct Part(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds, bool Small, bool Detail, float Reach, Texture2D? Texture, Vector4 Tile);
+    readonly record struct Part(int Index, Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds, bool Small, bool Detail, bool Transparent, float Reach, Texture2D? Texture, Vector4 Tile);
 
     readonly List<Part> _meshes = new();
+    readonly int[] _byDetail;
+    readonly List<(SceneRenderer.DrawKey Key, int Index)> _solid = new();
+    readonly List<(float Distance, int Index)> _seeThrough = new();
     readonly Dictionary<TextureAtlas, Texture2D> _textures = new();
     readonly LitShader _shader = new();
     readonly LitShader _vertexLit = new(perVertex: true);
@@ -250,11 +256,13 @@ sealed unsafe class BareLoop : IDisposable
                 if (!_textures.TryGetValue(atlas, out var t)) _textures[atlas] = t = TextureCache.Upload(atlas);
                 texture = t;
             }
-            _meshes.Add(new Part(m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds, batch.SmallTriangles,
-                batch.Material.Detail && !batch.Material.Transparent, batch.Material.DrawDistance, texture, batch.Material.TextureTile));
+            _meshes.Add(new Part(_meshes.Count, m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds, batch.SmallTriangles,
+                batch.Material.Detail && !batch.Material.Transparent, batch.Material.Transparent, batch.Material.DrawDistance, texture, batch.Material.TextureTile));
         }
-        // Details last, as ours draws them, so the fade blends over what is behind.
-        _meshes.Sort((a, b) => a.Detail.CompareTo(b.Detail));
+        // The order this loop once drew in: an unstable sort putting the details last, which shuffled the rest.
+        var shuffled = _meshes.ToList();
+        shuffled.Sort((a, b) => a.Detail.CompareTo(b.Detail));
+        _byDetail = shuffled.Select(p => p.Index).ToArray();
         Look(world);
     }
 
@@ -275,6 +283,16 @@ sealed unsafe class BareLoop : IDisposable
         _wetness = render.Wetness;
         _wetSky = new Vector3(render.Sky.Horizon.R, render.Sky.Horizon.G, render.Sky.Horizon.B) / 255f;
     }
+
+    public enum DrawOrder { AsOurs, AsMerged, ByDetail }
+
+    /// <summary>
+    /// <see cref="DrawOrder.AsOurs"/>: the solid batches by our renderer's rule (<see cref="SceneRenderer.DrawKey"/>),
+    /// then the details in the order merged, then the see-through ones far to near without writing depth, as ours
+    /// draws them; <see cref="DrawOrder.AsMerged"/>: the same with the solid ones as merged;
+    /// <see cref="DrawOrder.ByDetail"/>: every batch in the order this loop once drew in (see-through ones among the rest).
+    /// </summary>
+    public DrawOrder Order { get; set; }
 
     /// <summary>Skip the meshes out of sight (frustum, fog, details beyond their reach) as our renderer does.</summary>
     public bool Cull { get; set; }
@@ -305,24 +323,46 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.SetClipPlanes(0.1, _far);
         Raylib.BeginMode3D(_camera);
         int drawn = 0;
-        foreach (var part in _meshes)
+        if (Order == DrawOrder.ByDetail)
+            foreach (int i in _byDetail) Draw(_meshes[i], ref drawn);
+        else
         {
-            if (Cull && (!_sight.Sees(part.Bounds) || (part.Detail && part.Bounds.DistanceSquaredTo(_eye) > part.Reach * part.Reach))) continue;
-            var shader = part.Small || part.Detail ? _vertexLit : _shader;
-            shader.SetFade(part.Detail ? SceneRenderer.DetailFade(part.Reach) : LitShader.NoFade);
-            if (part.Texture is { } texture)
+            _solid.Clear();
+            _seeThrough.Clear();
+            foreach (var part in _meshes)
             {
-                shader = shader.Textured;
-                shader.SetTexture(texture, part.Tile);
+                if (part.Detail || (Cull && !_sight.Sees(part.Bounds))) continue;
+                if (part.Transparent) _seeThrough.Add((Vector3.DistanceSquared(part.Bounds.Center, _eye), part.Index));
+                else _solid.Add((SceneRenderer.DrawKey.For(!part.Small, part.Bounds, _eye, part.Index), part.Index));
             }
-            shader.SetSurface(part.Color, Vector3.Zero);
-            Raylib.DrawMesh(part.Mesh, shader.Material, Matrix4x4.Identity);
-            drawn++;
+            if (Order == DrawOrder.AsOurs) _solid.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+            foreach (var (_, i) in _solid) Draw(_meshes[i], ref drawn, inSight: true);
+            foreach (var part in _meshes)
+                if (part.Detail) Draw(part, ref drawn);
+            _seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, i) in _seeThrough) Draw(_meshes[i], ref drawn, inSight: true);
+            Rlgl.EnableDepthMask();
         }
         _vertexLit.SetFade(LitShader.NoFade);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
         if (Cull) DrawnInSight = drawn; else DrawnAll = drawn;
+    }
+
+    void Draw(in Part part, ref int drawn, bool inSight = false)
+    {
+        if (Cull && !inSight && (!_sight.Sees(part.Bounds) || (part.Detail && part.Bounds.DistanceSquaredTo(_eye) > part.Reach * part.Reach))) return;
+        var shader = !part.Transparent && (part.Small || part.Detail) ? _vertexLit : _shader;
+        shader.SetFade(part.Detail ? SceneRenderer.DetailFade(part.Reach) : LitShader.NoFade);
+        if (part.Texture is { } texture)
+        {
+            shader = shader.Textured;
+            shader.SetTexture(texture, part.Tile);
+        }
+        shader.SetSurface(part.Color, Vector3.Zero);
+        Raylib.DrawMesh(part.Mesh, shader.Material, Matrix4x4.Identity);
+        drawn++;
     }
 
     public void Dispose()

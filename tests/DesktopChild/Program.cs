@@ -21,6 +21,10 @@
 //   DesktopChild fonts                  draws a line at each size the font is rasterised ahead at, once
 //                                       from the sizes made ahead and once from sizes loaded when drawn;
 //                                       prints "stat ink_SIZE N" and "stat differ_SIZE N" (pixels) lines
+//   DesktopChild order OUTDIR           walls, blocks and a marking lying on the ground at its very
+//                                       height, saved with the solid batches drawn for depth
+//                                       ("depth.png") and in the order merged ("merged.png"); prints
+//                                       "point NAME x y" and "stat NAME VALUE" lines
 using System.Globalization;
 using System.Numerics;
 using Fareway.Desktop;
@@ -225,7 +229,28 @@ if (args.Length == 1 && args[0] == "fonts")
     });
 }
 
-Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR | fonts");
+if (args.Length == 2 && args[0] == "order")
+{
+    return InWindow(world =>
+    {
+        world.Scenes.AddToBuildList("Order", Order.Build);
+    }, (world, window) =>
+    {
+        Frames(world, window, 3);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "depth.png")));
+        Stat("batches", window.Scene.DrawnBatches);
+        window.Scene.DepthOrder = false;
+        Frames(world, window, 2);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "merged.png")));
+        foreach (var (name, at) in Order.Points)
+        {
+            var p = ProjectToWindow(world, window, at);
+            Console.WriteLine(FormattableString.Invariant($"point {name} {p.X:0} {p.Y:0}"));
+        }
+    });
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR | fonts | order OUTDIR");
 return 64;
 
 // Opens the window on a world with the mode's scenes (the first one loaded), runs the mode on it and
@@ -583,5 +608,64 @@ static class Street
         r.Mesh = mesh;
         r.Material = material;
         return part;
+    }
+}
+
+/// <summary>
+/// What the depth order rearranges, seen from 40 m up: a ground plane of long triangles (lit per pixel),
+/// a white marking (small triangles, lit per vertex) and a yellow yard (long ones) lying on it at its very height,
+/// merged after it, a tall wall across the
+/// middle, and a field of small blocks before and behind it, some with a fading detail on top, under fog.
+/// </summary>
+static class Order
+{
+    public static readonly (string Name, Vector3 At)[] Points =
+    {
+        ("Marking", new Vector3(-25, 0, -110)),
+        ("Yard", new Vector3(35, 0, -115)),
+        ("Wall", new Vector3(0, 20, -160)),
+    };
+
+    public static void Build(Scene scene)
+    {
+        var render = scene.World.Render;
+        render.ResetLook();
+        render.Fog = new FogSettings { Enabled = true, Start = 120, End = 360 };
+        var sun = scene.Create("Sun");
+        sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.5f));
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        render.Sun = light;
+
+        var camera = scene.Create("Camera");
+        camera.Transform.LocalPosition = new Vector3(0, 40, 40);
+        camera.Transform.LookAt(new Vector3(0, 0, -110));
+        camera.AddComponent<Camera>().Far = 400;
+
+        Put(scene, "Ground", Mesh.Plane(600, 600), Vector3.Zero, Vector3.One, new Material("Ground", new Color(70, 74, 80)));
+        Put(scene, "Marking", Mesh.Plane(20, 36), new Vector3(-25, 0, -110), Vector3.One, new Material("Marking", new Color(240, 240, 240)));
+        Put(scene, "Yard", Mesh.Plane(70, 30), new Vector3(35, 0, -115), Vector3.One, new Material("Yard", new Color(230, 190, 40)));
+        Put(scene, "Wall", Mesh.Box(1, 1, 1), new Vector3(0, 25, -160), new Vector3(120, 50, 2), new Material("Wall", new Color(160, 90, 70)));
+        var block = new Material("Block", new Color(90, 140, 200));
+        var cap = new Material("Cap", new Color(240, 60, 60)) { DrawDistance = 150 };
+        var box = Mesh.Box(1, 1, 1);
+        for (int x = -8; x <= 8; x++)
+            for (int z = 0; z < 8; z++)
+            {
+                if (z == 3 || z == 4) continue; // the open ground with the marking and the yard
+                var at = new Vector3(x * 9 + 4, 3, -40 - z * 18);
+                Put(scene, $"Block_{x}_{z}", box, at, new Vector3(4, 6, 4), block);
+                if ((x + z) % 3 == 0) Put(scene, $"Cap_{x}_{z}", box, at + new Vector3(0, 3.5f, 0), new Vector3(3, 1, 3), cap);
+            }
+    }
+    static void Put(Scene scene, string name, Mesh mesh, Vector3 at, Vector3 size, Material material)
+    {
+        var obj = scene.Create(name);
+        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalScale = size;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.IsStatic = true;
     }
 }

@@ -151,6 +151,7 @@ public sealed class SceneRenderer : IDisposable
 
         DrawnBatches = 0;
         bool details = false;
+        _inSight.Clear();
         for (int i = 0; i < _batches.Count; i++)
         {
             var batch = _batches[i];
@@ -158,8 +159,10 @@ public sealed class SceneRenderer : IDisposable
             if (!sight.Sees(batch.Mesh.Bounds)) continue;
             DrawnBatches++;
             if (batch.Material.Transparent) QueueTransparent(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, position);
-            else DrawPart(batch.Mesh, 0, Matrix4x4.Identity, batch.Material, ShaderFor(batch));
+            else _inSight.Add((DrawKey.For(!(VertexLighting && batch.SmallTriangles), batch.Mesh.Bounds, position, i), i));
         }
+        if (DepthOrder) _inSight.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        foreach (var (_, i) in _inSight) DrawPart(_batches[i].Mesh, 0, Matrix4x4.Identity, _batches[i].Material, ShaderFor(_batches[i]));
 
         var renderers = render.Renderers;
         bool merge = MergeMoving && VertexLighting;
@@ -291,6 +294,34 @@ public sealed class SceneRenderer : IDisposable
     }
 
     static uint Rgba(EngineColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+
+    readonly List<(DrawKey Key, int Index)> _inSight = new();
+
+    /// <summary>
+    /// Draw the solid static batches so that depth spares the costly pixels (off: in the order they were
+    /// merged, to compare). The software renderer tests depth before it shades a pixel, so a wall drawn
+    /// before the road behind it spares the road's light wherever the wall covers it; see <see cref="DrawKey"/>.
+    /// </summary>
+    public bool DepthOrder { get; set; } = true;
+
+    /// <summary>
+    /// Where a solid batch comes in <see cref="DepthOrder"/>: first what stands up from the ground, those lit
+    /// per vertex before those lit per pixel, each nearest first (by the distance squared from the eye to its
+    /// box); then the flat ground (no taller than <see cref="FlatHeight"/>) in the order merged, which it must
+    /// keep: markings, yards and ponds lie so close above the ground that far off depth cannot tell them
+    /// from it, and which of the two shows then follows the order they are drawn in.
+    /// </summary>
+    public readonly record struct DrawKey(int Group, float Order) : IComparable<DrawKey>
+    {
+        /// <summary>Height of a batch's box, metres, up to which it counts as flat ground.</summary>
+        public const float FlatHeight = 0.5f;
+
+        public static DrawKey For(bool perPixel, Bounds bounds, Vector3 eye, int mergedIndex) =>
+            bounds.Size.Y <= FlatHeight ? new DrawKey(2, mergedIndex) : new DrawKey(perPixel ? 1 : 0, bounds.DistanceSquaredTo(eye));
+
+        public int CompareTo(DrawKey other) =>
+            Group != other.Group ? Group.CompareTo(other.Group) : Order.CompareTo(other.Order);
+    }
 
     LitShader ShaderFor(StaticBatch batch) => VertexLighting && batch.SmallTriangles ? _vertexLit : _shader;
 
