@@ -16,6 +16,7 @@ public sealed class UiRenderer : IDisposable
     const float DisabledTextAlpha = 0.5f;
 
     readonly FontAtlas _font;
+    readonly SpriteSheet _sprites = new();
     readonly EngineLog _log;
     readonly HashSet<string> _unknownSprites = new();
     readonly Dictionary<Picture, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
@@ -41,6 +42,8 @@ public sealed class UiRenderer : IDisposable
             _labelButtons.Clear();
             _labelButtonsVersion = ui.DrawListVersion;
         }
+        // Boxes and icons read one texture, so they go to the GPU together between the labels.
+        _sprites.UseForShapes();
         // Indexed, not foreach: the lists come as IReadOnlyList, whose enumerator would be boxed every frame.
         for (int li = 0; li < layers.Count; li++)
         {
@@ -60,7 +63,11 @@ public sealed class UiRenderer : IDisposable
                 DrawnElements++;
             }
         }
+        Raylib.SetShapesTexture(DefaultShapes, new Rectangle(0, 0, 1, 1));
     }
+
+    /// <summary>Raylib's own white texel, what its shapes read outside the UI.</summary>
+    static Texture2D DefaultShapes => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     readonly record struct CanvasMap(Letterbox Box, Vector2 ToScreen)
     {
@@ -83,7 +90,7 @@ public sealed class UiRenderer : IDisposable
         }
         if (image.Sprite is { Length: > 0 } sprite)
         {
-            if (Sprites.Draw(sprite, r, c)) return;
+            if (_sprites.Draw(sprite, r, c)) return;
             if (_unknownSprites.Add(sprite)) _log.Write($"ui: no sprite named '{sprite}' (image '{image.Name}'); drawn as a plain box");
         }
         var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
@@ -121,6 +128,7 @@ public sealed class UiRenderer : IDisposable
     {
         foreach (var t in _pictures.Values) Raylib.UnloadTexture(t);
         _pictures.Clear();
+        _sprites.Dispose();
     }
 
     void DrawLabel(TextLabel label, CanvasMap map)
