@@ -14,6 +14,9 @@
 //   DesktopChild lights OUTDIR          a dark street with a lamp's pool of light and a car's beam,
 //                                       saved dry ("dry.png") and wet ("wet.png") and with the lights
 //                                       out ("off.png"); prints "point NAME x y" lines
+//   DesktopChild city                  the game's city in each weather from a street and from the
+//                                       air; prints "stat bytes_VIEW_WEATHER N", what the window's
+//                                       frames allocated there
 //   DesktopChild moving OUTDIR          a street of moving cars (paint, a thinning cabin, turning
 //                                       wheels, a glowing lamp, a stretched bumper) saved with the
 //                                       moving parts merged and drawn one by one, then a switch to an
@@ -30,7 +33,8 @@ using System.Numerics;
 using Fareway.Desktop;
 using Fareway.Engine;
 
-var watchdog = new Thread(() => { Thread.Sleep(TimeSpan.FromSeconds(90)); Environment.Exit(3); }) { IsBackground = true };
+// The city takes longer: three loads of the game's scene and over a thousand frames of it.
+var watchdog = new Thread(() => { Thread.Sleep(TimeSpan.FromSeconds(args is ["city", ..] ? 240 : 90)); Environment.Exit(3); }) { IsBackground = true };
 watchdog.Start();
 
 if (args.Length >= 1 && args[0] == "run")
@@ -250,7 +254,55 @@ if (args.Length == 2 && args[0] == "order")
     });
 }
 
-Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR | fonts | order OUTDIR");
+if (args.Length == 1 && args[0] == "city")
+{
+    // The real city in each weather, from a driver's eye on an avenue and from the air: what the
+    // window's frames allocate once the view has settled (every mesh in sight uploaded).
+    var world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(Directory.CreateTempSubdirectory("fareway-child-city-").FullName, _ => null), new Fareway.Engine.Devices.RecordingDevices());
+    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
+    if (window is null)
+    {
+        Console.Error.WriteLine(DisplayProbe.Message(problem!));
+        return DisplayProbe.NoDisplayExitCode;
+    }
+    using (window)
+    {
+        Fareway.Game.Levels.LevelFiles.Preload();
+        Fareway.Game.City.CityTextures.Preload();
+        var views = new (string Name, Vector3 Eye, Vector3 At)[]
+        {
+            ("street", new Vector3(27, 2.2f, 260), new Vector3(27, 1.6f, 0)),
+            ("air", new Vector3(0, 120, 120), Vector3.Zero),
+        };
+        foreach (var (weather, number) in new[] { ("day", 0), ("night", 1), ("rain", 2) })
+        {
+            Fail(Fareway.Game.Scenes.GamePlayScene.PlayDirect(world, 0, 1, number));
+            world.ApplyPending();
+            var cam = world.CreateObject("ChildCamera").AddComponent<Camera>();
+            cam.Depth = 1000;
+            cam.FieldOfView = 62;
+            cam.Far = 400;
+            foreach (var view in views)
+            {
+                cam.Transform.Position = view.Eye;
+                cam.Transform.LookAt(view.At);
+                Frames(world, window, 40);
+                // The world stands still (as a paused game's does) while the window keeps drawing: rain
+                // falls, lights are placed, the UI is drawn. In the rain from the air the window runs on
+                // past the time the mesh cache lets the street's meshes go, which must not make garbage either.
+                int frames = weather == "rain" && view.Name == "air" ? Fareway.Desktop.Rendering.MeshCache.EvictAfterFrames + 240 : 120;
+                window.Present();
+                int meshes = window.Scene.Meshes.Count;
+                Stat($"bytes_{view.Name}_{weather}", PresentBytes(window, frames));
+                Stat($"meshes_{view.Name}_{weather}", $"{meshes}->{window.Scene.Meshes.Count}");
+            }
+        }
+    }
+    world.Quit();
+    return 0;
+}
+
+Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR | fonts | order OUTDIR | city");
 return 64;
 
 // Opens the window on a world with the mode's scenes (the first one loaded), runs the mode on it and
@@ -282,6 +334,15 @@ static void Frames(World world, DesktopWindow window, int n)
         world.Step(1.0 / 60);
         window.Present();
     }
+}
+
+// What drawing and showing this many frames allocates. A method of its own: the long loop of the
+// top-level code would be compiled anew part way through, and that is counted as this thread's too.
+static long PresentBytes(DesktopWindow window, int frames)
+{
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++) window.Present();
+    return GC.GetAllocatedBytesForCurrentThread() - before;
 }
 
 static void Fail(string? problem)

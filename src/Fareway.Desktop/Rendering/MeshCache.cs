@@ -39,11 +39,10 @@ public sealed unsafe class MeshCache : IDisposable
         _frame++;
         FrameUploadMs = 0;
         if (_frame % 120 != 0) return;
-        List<EngineMesh>? old = null;
+        // Let go while walking the entries (a dictionary allows removal as it is walked): no list of
+        // them to make, so driving on, with meshes falling out of use every few seconds, makes no garbage.
         foreach (var (mesh, e) in _entries)
-            if (_frame - e.LastUsed > EvictAfterFrames) (old ??= new()).Add(mesh);
-        if (old is null) return;
-        foreach (var m in old) Free(m);
+            if (_frame - e.LastUsed > EvictAfterFrames) Free(mesh);
     }
 
     /// <summary>The GPU mesh for one submesh, uploading it if it is not there yet; null for an empty submesh.</summary>
