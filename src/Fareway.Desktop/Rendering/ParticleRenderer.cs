@@ -8,10 +8,23 @@ namespace Fareway.Desktop.Rendering;
 /// Moves and draws the particles of every shown emitter (rain, spray, confetti): streaks along the
 /// direction they move, as long as the emitter's size or the distance a particle moves in a frame,
 /// whichever is longer, so fast rain reads as streaks rather than dots; hairlines, or strips turned
-/// to the camera where the emitter gives them a width.
+/// to the camera where the emitter gives them a width. The strips of a frame are written into one
+/// mesh and drawn in one call: the dense rain by the camera is over a thousand of them, and sending
+/// each to Raylib vertex by vertex cost more than drawing them.
 /// </summary>
-public sealed class ParticleRenderer
+public sealed unsafe class ParticleRenderer : IDisposable
 {
+    /// <summary>Most strips one frame draws; a frame with more leaves the rest out.</summary>
+    public const int MaxStrips = 4096;
+
+    Raylib_cs.Mesh _strips;
+    Raylib_cs.Material _material;
+    bool _made;
+    int _stripCount;
+
+    /// <summary>Strips drawn in the last frame.</summary>
+    public int Strips => _stripCount;
+
     sealed class Cloud
     {
         public Vector3[] Position = Array.Empty<Vector3>();
@@ -111,6 +124,7 @@ public sealed class ParticleRenderer
     /// <summary>Draws inside the 3D pass, after the opaque world; strips of width are turned toward <paramref name="eye"/>.</summary>
     public void Draw(IReadOnlyList<ParticleEmitter> emitters, Vector3 eye)
     {
+        _stripCount = 0;
         for (int k = 0; k < emitters.Count; k++)
         {
             var e = emitters[k];
@@ -121,20 +135,25 @@ public sealed class ParticleRenderer
             var along = speed > 1e-4f ? v / speed : -Vector3.UnitY;
             float length = MathF.Max(e.Size, speed / 60f);
             var tail = along * length;
-            if (e.Width > 0) Strips(c, tail, e.Width / 2, eye, color);
+            if (e.Width > 0) AddStrips(c, tail, e.Width / 2, eye, color);
             else
                 for (int i = 0; i < c.Count; i++) Raylib.DrawLine3D(c.Position[i], c.Position[i] - tail, color);
         }
+        DrawStrips();
     }
 
     /// <summary>Strips nearer the eye than this, metres, are left out.</summary>
     public const float NearestStrip = 1.2f;
 
     /// <summary>Each particle as a quad from its head back along <paramref name="tail"/>, its face turned to the eye.</summary>
-    static void Strips(Cloud c, Vector3 tail, float half, Vector3 eye, Raylib_cs.Color color)
+    void AddStrips(Cloud c, Vector3 tail, float half, Vector3 eye, Raylib_cs.Color color)
     {
+        Make();
         var along = Vector3.Normalize(tail);
-        for (int i = 0; i < c.Count; i++)
+        uint rgba = color.R | (uint)color.G << 8 | (uint)color.B << 16 | (uint)color.A << 24;
+        var positions = (Vector3*)_strips.Vertices;
+        var colours = (uint*)_strips.Colors;
+        for (int i = 0; i < c.Count && _stripCount < MaxStrips; i++)
         {
             var head = c.Position[i];
             var toEye = eye - head;
@@ -145,14 +164,58 @@ public sealed class ParticleRenderer
             if (len < 1e-5f) continue;
             side *= half / len;
             var end = head - tail;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex3f(head.X - side.X, head.Y - side.Y, head.Z - side.Z);
-            Rlgl.Vertex3f(end.X - side.X, end.Y - side.Y, end.Z - side.Z);
-            Rlgl.Vertex3f(end.X + side.X, end.Y + side.Y, end.Z + side.Z);
-            Rlgl.Vertex3f(head.X + side.X, head.Y + side.Y, head.Z + side.Z);
-            Rlgl.End();
+            int at = _stripCount * 4;
+            // The corners in the order Raylib's own quads took them, so the same face is toward the eye.
+            positions[at] = head - side;
+            positions[at + 1] = end - side;
+            positions[at + 2] = end + side;
+            positions[at + 3] = head + side;
+            colours[at] = colours[at + 1] = colours[at + 2] = colours[at + 3] = rgba;
+            _stripCount++;
         }
+    }
+
+    void DrawStrips()
+    {
+        if (_stripCount == 0) return;
+        int vertices = _stripCount * 4;
+        Raylib.UpdateMeshBuffer(_strips, 0, _strips.Vertices, vertices * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_strips, 3, _strips.Colors, vertices * 4, 0);
+        var drawn = _strips;
+        drawn.TriangleCount = _stripCount * 2;
+        Raylib.DrawMesh(drawn, _material, Matrix4x4.Identity);
+    }
+
+    /// <summary>The strips' mesh, made the first time a frame has strips (it needs the window's GL).</summary>
+    void Make()
+    {
+        if (_made) return;
+        _made = true;
+        _strips = new Raylib_cs.Mesh { VertexCount = MaxStrips * 4, TriangleCount = MaxStrips * 2 };
+        _strips.AllocVertices();
+        _strips.AllocTexCoords();
+        _strips.AllocColors();
+        _strips.AllocIndices();
+        var indices = _strips.IndicesAs<ushort>();
+        for (int q = 0; q < MaxStrips; q++)
+        {
+            ushort v = (ushort)(q * 4);
+            indices[q * 6] = v;
+            indices[q * 6 + 1] = (ushort)(v + 1);
+            indices[q * 6 + 2] = (ushort)(v + 2);
+            indices[q * 6 + 3] = v;
+            indices[q * 6 + 4] = (ushort)(v + 2);
+            indices[q * 6 + 5] = (ushort)(v + 3);
+        }
+        Raylib.UploadMesh(ref _strips, true);
+        _material = Raylib.LoadMaterialDefault();
+    }
+
+    public void Dispose()
+    {
+        if (!_made) return;
+        Raylib.UnloadMesh(_strips);
+        Raylib.UnloadMaterial(_material);
+        _made = false;
     }
 }

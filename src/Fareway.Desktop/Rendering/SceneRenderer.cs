@@ -456,6 +456,7 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _pools.Dispose();
+        _particles.Dispose();
         foreach (var b in _moving) b.Dispose();
         _shader.Dispose();
         _vertexLit.Dispose();
