@@ -18,7 +18,7 @@ public sealed class TextLabel : UiBehaviour
     float _cacheSize, _cacheWidth = float.NaN, _cacheHeight = float.NaN;
     bool _cacheWrap;
     TextOverflow _cacheOverflow;
-    List<string>? _wrapped, _fitted;
+    List<string>? _wrapped, _fitted, _oneLine;
 
     public string Text { get => _text; set => _text = value ?? ""; }
 
@@ -93,6 +93,22 @@ public sealed class TextLabel : UiBehaviour
         var measurer = Measurer;
         bool wrapStale = _wrapped is null || !ReferenceEquals(measurer, _cacheMeasurer) || _cacheText != _text ||
                          _cacheSize != _fontSize || _cacheWidth != rect.Width || _cacheWrap != Wrap;
+        if (wrapStale && TextLayout.IsOneFittingLine(_text, _fontSize, rect.Width, Wrap, Overflow, measurer))
+        {
+            // The common case, a counter or a caption on one line that fits: rewritten in place, so
+            // a label that changes every frame (a distance, a clock) makes no garbage.
+            _oneLine ??= new List<string>(1) { "" };
+            _oneLine[0] = _text;
+            _wrapped = _fitted = _oneLine;
+            _cacheMeasurer = measurer;
+            _cacheText = _text;
+            _cacheSize = _fontSize;
+            _cacheWidth = rect.Width;
+            _cacheWrap = Wrap;
+            _cacheHeight = rect.Height;
+            _cacheOverflow = Overflow;
+            return;
+        }
         if (wrapStale)
         {
             _wrapped = TextLayout.Wrap(_text, _fontSize, rect.Width, Wrap, measurer);

@@ -124,6 +124,18 @@ public static class TextLayout
     }
 
     /// <summary>
+    /// Whether <paramref name="text"/> lays out as itself on one line, as <see cref="Wrap"/> then
+    /// <see cref="Fit"/> would leave it: no line break in it, and either nothing limits its width or
+    /// it fits the width. A label then needs no lists made when its text changes.
+    /// </summary>
+    public static bool IsOneFittingLine(string text, float fontSize, float width, bool wrap, TextOverflow mode, ITextMeasurer measurer)
+    {
+        if (text.Length == 0 || text.AsSpan().IndexOfAny('\n', '\r') >= 0) return false;
+        bool wrapLimits = wrap && width > 0, fitLimits = mode != TextOverflow.Overflow && width > 0;
+        return !(wrapLimits || fitLimits) || measurer.Measure(text, fontSize).X <= width + Tolerance;
+    }
+
+    /// <summary>
     /// Fits wrapped lines into a rect of <paramref name="width"/> x <paramref name="height"/> as
     /// <paramref name="mode"/> says. At least one line is always kept, so a label sized to its font
     /// never goes blank; a size of zero or less in either direction is not limited.

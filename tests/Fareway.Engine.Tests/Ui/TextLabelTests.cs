@@ -93,6 +93,49 @@ public class TextLabelTests
         Assert.IsType<WideFont>(label.World.Ui.TextMeasurer);
     }
 
+    /// <summary>Width by characters alone, with nothing made on the heap: the font the window installs measures so too.</summary>
+    sealed class CountingFont : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize * 1.2f);
+    }
+
+    // A label rewritten as it counts, through texts that fit, one too long for its mode, and back.
+    [Theory]
+    [InlineData(true, TextOverflow.Overflow, "57|56 m|the quick|the quick|brown fox|9")]
+    [InlineData(false, TextOverflow.Ellipsis, "57|56 m|the quick|the quick…|9")]
+    [InlineData(false, TextOverflow.Overflow, "57|56 m|the quick|the quick brown fox|9")]
+    [InlineData(true, TextOverflow.Truncate, "57|56 m|the quick|the quick|brown fox|9")]
+    public void A_label_rewritten_each_frame_lays_out_each_text_afresh(bool wrap, TextOverflow mode, string expected)
+    {
+        var label = Label("", 110, 500, wrap, mode);
+        var seen = new List<string>();
+        foreach (var text in new[] { "57", "56 m", "the quick", "the quick brown fox", "9" })
+        {
+            label.Text = text;
+            seen.AddRange(label.LayoutLines());
+        }
+        Assert.Equal(expected.Split('|'), seen);
+    }
+
+    [Fact]
+    public void Rewriting_a_one_line_label_that_fits_makes_no_garbage()
+    {
+        var label = Label("", 110);
+        label.World.Ui.TextMeasurer = new CountingFont();
+        var texts = Enumerable.Range(0, 200).Select(i => $"{i} m").ToArray();
+        label.Text = "warm";
+        label.LayoutLines();
+        long bytes = Fareway.TestKit.AllocationProbe.LeastBytes(() =>
+        {
+            foreach (var t in texts)
+            {
+                label.Text = t;
+                if (label.LayoutLines()[0] != t) throw new InvalidOperationException(t);
+            }
+        });
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void LineOrigin_PlacesLinesByAlignment()
     {
