@@ -32,9 +32,54 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Elements drawn in the last frame, for the benchmark and tests.</summary>
     public int DrawnElements { get; private set; }
 
+    /// <summary>
+    /// Leave out a box wholly under an opaque plain box drawn later on its canvas (the minimap's land
+    /// under its roads): the software renderer pays for every pixel it blends, seen or not. Off only
+    /// to compare the pictures.
+    /// </summary>
+    public bool SkipCovered { get; set; } = true;
+
+    /// <summary>Images left out in the last frame as wholly covered.</summary>
+    public int CoveredImages { get; private set; }
+
+    /// <summary>Most covering boxes looked at per canvas: the big ones come first, and a few do the work.</summary>
+    const int MaxCovers = 16;
+
+    /// <summary>Covers smaller than this (canvas pixels squared) are not worth looking at: they hide little.</summary>
+    const float MinCoverArea = 64 * 64;
+
+    readonly Rect[] _covers = new Rect[MaxCovers];
+    bool[] _covered = new bool[64];
+
+    /// <summary>
+    /// Marks in <see cref="_covered"/> each element whose image lies wholly inside an opaque plain box
+    /// of a later element on the same canvas, walking from the top down.
+    /// </summary>
+    void FindCovered(IReadOnlyList<UiElement> elements)
+    {
+        if (_covered.Length < elements.Count) _covered = new bool[Math.Max(elements.Count, _covered.Length * 2)];
+        int covers = 0;
+        for (int ei = elements.Count - 1; ei >= 0; ei--)
+        {
+            _covered[ei] = false;
+            var e = elements[ei];
+            if (e.Image is not { IsActiveAndEnabled: true } image || !e.Object.IsLive || !e.Object.ActiveInHierarchy) continue;
+            var r = image.FilledRect;
+            for (int c = 0; c < covers; c++)
+                if (Inside(r, _covers[c])) { _covered[ei] = true; break; }
+            if (_covered[ei] || covers == MaxCovers) continue;
+            bool opaqueBox = image.DrawColor.A == 255 && image.Picture is null && image.Sprite is not { Length: > 0 } && image.CornerRadius <= 0;
+            if (opaqueBox && r.Width * r.Height >= MinCoverArea) _covers[covers++] = r;
+        }
+    }
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
     public void Draw(World world, Letterbox box, double realTime)
     {
         DrawnElements = 0;
+        CoveredImages = 0;
         var ui = world.Ui;
         var layers = ui.DrawList();
         if (ui.DrawListVersion != _labelButtonsVersion)
@@ -53,11 +98,16 @@ public sealed class UiRenderer : IDisposable
             var toScreen = new Vector2(Canvas.ScreenWidth / canvas.ReferenceWidth, Canvas.ScreenHeight / canvas.ReferenceHeight);
             var map = new CanvasMap(box, toScreen);
             var elements = layer.Elements;
+            if (SkipCovered) FindCovered(elements);
             for (int ei = 0; ei < elements.Count; ei++)
             {
                 var e = elements[ei];
                 if (!e.Object.IsLive || !e.Object.ActiveInHierarchy) continue;
-                if (e.Image is { IsActiveAndEnabled: true } image) DrawImage(image, map);
+                if (e.Image is { IsActiveAndEnabled: true } image)
+                {
+                    if (SkipCovered && _covered[ei]) CoveredImages++;
+                    else DrawImage(image, map);
+                }
                 if (e.Label is { IsActiveAndEnabled: true } label) DrawLabel(label, map);
                 if (e.Input is { IsActiveAndEnabled: true, IsFocused: true } input) DrawCaret(input, map, realTime);
                 DrawnElements++;
