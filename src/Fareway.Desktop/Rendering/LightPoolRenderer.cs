@@ -78,23 +78,7 @@ public sealed unsafe class LightPoolRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
-        _mesh = new Raylib_cs.Mesh { VertexCount = MaxQuads * 4, TriangleCount = MaxQuads * 2 };
-        _mesh.AllocVertices();
-        _mesh.AllocTexCoords();
-        _mesh.AllocColors();
-        _mesh.AllocIndices();
-        var indices = _mesh.IndicesAs<ushort>();
-        for (int q = 0; q < MaxQuads; q++)
-        {
-            ushort v = (ushort)(q * 4);
-            indices[q * 6] = v;
-            indices[q * 6 + 1] = (ushort)(v + 1);
-            indices[q * 6 + 2] = (ushort)(v + 2);
-            indices[q * 6 + 3] = v;
-            indices[q * 6 + 4] = (ushort)(v + 2);
-            indices[q * 6 + 5] = (ushort)(v + 3);
-        }
-        Raylib.UploadMesh(ref _mesh, true);
+        _mesh = QuadMesh.Make(MaxQuads);
     }
 
     /// <summary>Quads drawn in the last frame (pools, beams and glows).</summary>

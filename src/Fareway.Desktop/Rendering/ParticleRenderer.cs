@@ -191,23 +191,7 @@ public sealed unsafe class ParticleRenderer : IDisposable
     {
         if (_made) return;
         _made = true;
-        _strips = new Raylib_cs.Mesh { VertexCount = MaxStrips * 4, TriangleCount = MaxStrips * 2 };
-        _strips.AllocVertices();
-        _strips.AllocTexCoords();
-        _strips.AllocColors();
-        _strips.AllocIndices();
-        var indices = _strips.IndicesAs<ushort>();
-        for (int q = 0; q < MaxStrips; q++)
-        {
-            ushort v = (ushort)(q * 4);
-            indices[q * 6] = v;
-            indices[q * 6 + 1] = (ushort)(v + 1);
-            indices[q * 6 + 2] = (ushort)(v + 2);
-            indices[q * 6 + 3] = v;
-            indices[q * 6 + 4] = (ushort)(v + 2);
-            indices[q * 6 + 5] = (ushort)(v + 3);
-        }
-        Raylib.UploadMesh(ref _strips, true);
+        _strips = QuadMesh.Make(MaxStrips);
         _material = Raylib.LoadMaterialDefault();
     }
 
