@@ -25,15 +25,14 @@ public static class Wait
     /// <summary>Lets this thread's spare waits go: a new run starts with none held over from the last.</summary>
     public static void ResetRun()
     {
-        WaitScaled.DropSpares();
-        WaitReal.DropSpares();
+        Timed.DropSpares();
     }
 
     /// <summary>Seconds of game time: stretched by the time scale, endless at scale 0.</summary>
-    public static WaitInstruction Seconds(float seconds) => WaitScaled.Take(seconds);
+    public static WaitInstruction Seconds(float seconds) => Timed.Take(seconds, real: false);
 
     /// <summary>Seconds of real time, whatever the time scale.</summary>
-    public static WaitInstruction RealSeconds(float seconds) => WaitReal.Take(seconds);
+    public static WaitInstruction RealSeconds(float seconds) => Timed.Take(seconds, real: true);
 
     public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition);
 
@@ -44,25 +43,29 @@ public static class Wait
     // of summed 1/60 s frames so a 0.5 s wait is 30 frames, not 31.
     const double Slack = 1e-6;
 
-    sealed class WaitScaled : WaitInstruction
+    /// <summary>Seconds on the scaled clock or on the real one: the two kinds share one pool of spares.</summary>
+    sealed class Timed : WaitInstruction
     {
         // Each thread steps its own world: the spare waits are kept per thread.
-        [ThreadStatic] static Stack<WaitScaled>? _spare;
+        [ThreadStatic] static Stack<Timed>? _spare;
         float _seconds;
+        bool _real;
         double _end;
 
-        internal static WaitScaled Take(float seconds)
+        internal static Timed Take(float seconds, bool real)
         {
-            var w = _spare is { Count: > 0 } spare ? spare.Pop() : new WaitScaled();
+            var w = _spare is { Count: > 0 } spare ? spare.Pop() : new Timed();
             w._seconds = seconds;
+            w._real = real;
             return w;
         }
 
-        internal override void Release() => (_spare ??= new Stack<WaitScaled>()).Push(this);
+        internal override void Release() => (_spare ??= new Stack<Timed>()).Push(this);
         internal static void DropSpares() => _spare = null;
-        internal override void Begin(GameTime time) => _end = time.Time + _seconds;
-        internal override bool IsOver(GameTime time) => time.Time + Slack >= _end;
-        internal override void Hold(GameTime time) => _end += time.FrameScaledStep;
+        double Now(GameTime time) => _real ? time.RealTime : time.Time;
+        internal override void Begin(GameTime time) => _end = Now(time) + _seconds;
+        internal override bool IsOver(GameTime time) => Now(time) + Slack >= _end;
+        internal override void Hold(GameTime time) => _end += _real ? time.FrameRealStep : time.FrameScaledStep;
     }
 
     /// <summary>A moment of the scaled clock; <see cref="Due"/> moves on by a period for each call of a repeating call.</summary>
@@ -72,26 +75,6 @@ public static class Wait
         internal override void Begin(GameTime time) { }
         internal override bool IsOver(GameTime time) => time.Time + Slack >= Due;
         internal override void Hold(GameTime time) => Due += time.FrameScaledStep;
-    }
-
-    sealed class WaitReal : WaitInstruction
-    {
-        [ThreadStatic] static Stack<WaitReal>? _spare;
-        float _seconds;
-        double _end;
-
-        internal static WaitReal Take(float seconds)
-        {
-            var w = _spare is { Count: > 0 } spare ? spare.Pop() : new WaitReal();
-            w._seconds = seconds;
-            return w;
-        }
-
-        internal override void Release() => (_spare ??= new Stack<WaitReal>()).Push(this);
-        internal static void DropSpares() => _spare = null;
-        internal override void Begin(GameTime time) => _end = time.RealTime + _seconds;
-        internal override bool IsOver(GameTime time) => time.RealTime + Slack >= _end;
-        internal override void Hold(GameTime time) => _end += time.FrameRealStep;
     }
 
     sealed class WaitUntil(Func<bool> condition) : WaitInstruction
