@@ -259,13 +259,7 @@ if (args.Length == 1 && args[0] == "city")
     // The real city in each weather, from a driver's eye on an avenue and from the air: what the
     // window's frames allocate once the view has settled (every mesh in sight uploaded).
     var world = Fareway.GameHost.CreateWorld(Fareway.Engine.Storage.DataPaths.Resolve(Directory.CreateTempSubdirectory("fareway-child-city-").FullName, _ => null), new Fareway.Engine.Devices.RecordingDevices());
-    var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
-    if (window is null)
-    {
-        Console.Error.WriteLine(DisplayProbe.Message(problem!));
-        return DisplayProbe.NoDisplayExitCode;
-    }
-    using (window)
+    return InWindowOn(world, (world, window) =>
     {
         Fareway.Game.Levels.LevelFiles.Preload();
         Fareway.Game.City.CityTextures.Preload();
@@ -297,9 +291,7 @@ if (args.Length == 1 && args[0] == "city")
                 Stat($"meshes_{view.Name}_{weather}", $"{meshes}->{window.Scene.Meshes.Count}");
             }
         }
-    }
-    world.Quit();
-    return 0;
+    });
 }
 
 Console.Error.WriteLine("usage: DesktopChild run [window options] | shots OUTDIR | details OUTDIR | lights OUTDIR | moving OUTDIR | fonts | order OUTDIR | city");
@@ -311,18 +303,25 @@ static int InWindow(Action<World> scenes, Action<World, DesktopWindow> run)
 {
     var world = new World();
     scenes(world);
+    return InWindowOn(world, (world, window) =>
+    {
+        world.Scenes.Load(0);
+        world.ApplyPending();
+        run(world, window);
+    });
+}
+
+// Opens the window on a world made elsewhere (the game's own), runs the mode on it and quits; without a
+// display, says so and exits as the game does.
+static int InWindowOn(World world, Action<World, DesktopWindow> run)
+{
     var window = DesktopWindow.Open(world, new DesktopOptions { VSync = false }, out var problem);
     if (window is null)
     {
         Console.Error.WriteLine(DisplayProbe.Message(problem!));
         return DisplayProbe.NoDisplayExitCode;
     }
-    using (window)
-    {
-        world.Scenes.Load(0);
-        world.ApplyPending();
-        run(world, window);
-    }
+    using (window) run(world, window);
     world.Quit();
     return 0;
 }
