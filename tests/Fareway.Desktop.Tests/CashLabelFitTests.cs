@@ -7,6 +7,7 @@ using Fareway.Game.Frontend;
 namespace Fareway.Desktop.Tests;
 
 /// <summary>The menu's cash labels measured with the font the window draws with: any amount the store can hold stays on one line in its box.</summary>
+[Collection(GameWorldCollection.Name)]
 public class CashLabelFitTests
 {
     [Theory]

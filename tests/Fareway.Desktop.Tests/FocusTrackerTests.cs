@@ -28,6 +28,7 @@ public class FocusTrackerTests
     }
 }
 
+[Collection(GameWorldCollection.Name)]
 public class FocusToAppStateTests
 {
     [Fact]
