@@ -126,6 +126,7 @@ namespace Fareway
                 // The layout is read while the world is made: the level's load needs it straight after.
                 if (start is not null) Game.Levels.LevelFiles.Preload();
                 var world = GameHost.CreateWorld(paths, new RecordingDevices(), error);
+                world.Render.PaintTexturesAhead = false; // no window will show them
                 using var signals = QuitOnSignals(world);
                 var host = new HeadlessHost(world);
                 if (scene is null && start is null) host.RunBuildList(frames);
@@ -295,6 +296,7 @@ namespace Fareway
             {
                 var devices = new RecordingDevices();
                 var world = GameHost.CreateWorld(DataPaths.Resolve(dataDir, _ => null), devices, error);
+                world.Render.PaintTexturesAhead = o.Has("--window");
                 var host = new HeadlessHost(world);
                 DesktopWindow? window = null;
                 if (o.Has("--window"))

@@ -64,6 +64,13 @@ public sealed class RenderSettings
     /// <summary>The textures the game paints, by name; a material names one by <see cref="Material.Texture"/>.</summary>
     public IReadOnlyDictionary<string, TextureAtlas> Textures => _textures;
 
+    /// <summary>
+    /// Whether scenes start painting their textures on pool threads as they load, so a window finds them
+    /// ready. A run with no window turns it off: nothing there ever shows a texture, and one asked for is
+    /// painted then.
+    /// </summary>
+    public bool PaintTexturesAhead { get; set; } = true;
+
     /// <summary>Makes a painted texture known by its name (replacing one of the same name).</summary>
     public void AddTexture(TextureAtlas atlas) => _textures[atlas.Name] = atlas;
 

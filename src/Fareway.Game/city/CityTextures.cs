@@ -66,7 +66,7 @@ public static class CityTextures
         foreach (var atlas in new[] { Facades, Ground, Signs(district) })
         {
             render.AddTexture(atlas);
-            atlas.Preload();
+            if (render.PaintTexturesAhead) atlas.Preload();
         }
     }
 

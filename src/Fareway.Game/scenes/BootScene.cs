@@ -17,7 +17,7 @@ public static class BootScene
     public static void Build(Scene scene)
     {
         Levels.LevelFiles.Preload();
-        City.CityTextures.Preload();
+        if (scene.World.Render.PaintTexturesAhead) City.CityTextures.Preload();
         var adsObject = scene.Create("AdsController");
         var ads = adsObject.AddComponent<AdsController>();
         var manager = scene.Create("AdmobManager", adsObject).AddComponent<AdmobManager>();
