@@ -37,6 +37,17 @@ public sealed class CityBuilder
         Markings();
         foreach (var block in _d.Cells) Block(block);
         Edge();
+        // Each stretch's meshes were merged on the pool while the next was laid out.
+        foreach (var s in _merging) s.Complete();
+        _merging.Clear();
+    }
+
+    readonly List<Scenery> _merging = new();
+
+    void Finish(Scenery s)
+    {
+        s.FinishAhead();
+        _merging.Add(s);
     }
 
     // ---- ground, roads and the edge of town ----
@@ -57,13 +68,13 @@ public sealed class CityBuilder
         {
             var s = new Scenery(_root.CreateChild($"Markings_Avenue_{x}"));
             Dashes(s, x, alongZ: true);
-            s.Finish();
+            Finish(s);
         }
         foreach (var z in _d.Streets)
         {
             var s = new Scenery(_root.CreateChild($"Markings_Street_{z}"));
             Dashes(s, z, alongZ: false);
-            s.Finish();
+            Finish(s);
         }
     }
 
@@ -148,7 +159,7 @@ public sealed class CityBuilder
             Lamp(edge, new Vector3(-t - 0.7f, k, s), 90);
             Lamp(edge, new Vector3(t + 0.7f, k, s), -90);
         }
-        edge.Finish();
+        Finish(edge);
     }
 
     // ---- blocks ----
@@ -175,7 +186,7 @@ public sealed class CityBuilder
         }
         if (block.Cell[0] % 2 == 0 && block.Cell[1] % 2 == 0) StreetSign(s, c, size, block);
         if (block.Kind is "parking" or "garage") CarParkSigns(s, c, size, block);
-        s.Finish();
+        Finish(s);
     }
 
     void Kerbed(Scenery s, Vector3 c, Vector2 size, Material top) =>

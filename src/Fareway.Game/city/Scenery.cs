@@ -156,16 +156,53 @@ public sealed class Scenery
     /// <summary>Makes the renderers: one static renderer per material, under the parent.</summary>
     public void Finish()
     {
-        foreach (var material in _order)
+        FinishAhead();
+        Complete();
+    }
+
+    readonly List<(MeshRenderer Renderer, Material Material)> _waiting = new();
+    Task<Mesh[]>? _merging;
+
+    /// <summary>
+    /// Makes the renderers, in their place under the parent, and starts merging their meshes on a pool
+    /// thread while the caller builds on; <see cref="Complete"/> (on the building thread) gives each
+    /// its mesh. The merges are most of the time a city's load spends on its scenery.
+    /// </summary>
+    public void FinishAhead()
+    {
+        if (_merging is not null) throw new InvalidOperationException("the scenery's meshes are already being merged");
+        var merges = new (List<PlacedMesh> Pieces, string Name)[_order.Count];
+        for (int i = 0; i < _order.Count; i++)
         {
+            var material = _order[i];
             var obj = _parent.CreateChild("Scenery");
-            var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = Engine.Mesh.Combine(_pieces[material], $"{_parent.Name} {material.Name}");
+            _waiting.Add((obj.AddComponent<MeshRenderer>(), material));
+            merges[i] = (_pieces[material], $"{_parent.Name} {material.Name}");
+        }
+        _merging = merges.Length == 0 ? Task.FromResult(Array.Empty<Mesh>()) : Task.Run(() =>
+        {
+            var meshes = new Mesh[merges.Length];
+            for (int i = 0; i < merges.Length; i++) meshes[i] = Engine.Mesh.Combine(merges[i].Pieces, merges[i].Name);
+            return meshes;
+        });
+        _pieces.Clear();
+        _order.Clear();
+    }
+
+    /// <summary>Waits for the merges <see cref="FinishAhead"/> started and gives the renderers their meshes.</summary>
+    public void Complete()
+    {
+        if (_merging is null) return;
+        var meshes = _merging.GetAwaiter().GetResult();
+        _merging = null;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var (r, material) = _waiting[i];
+            r.Mesh = meshes[i];
             r.Material = material;
             r.IsStatic = true;
         }
-        _pieces.Clear();
-        _order.Clear();
+        _waiting.Clear();
     }
 
     static int Q(float v) => (int)MathF.Round(v * 100);

@@ -59,6 +59,56 @@ public class CityTests(ITestOutputHelper output)
         Assert.True(strays.Count == 0, string.Join("\n", strays.Take(10)));
     }
 
+    [Fact]
+    public void The_scenery_merged_on_the_pool_is_the_scenery_merged_in_place()
+    {
+        using var p = new PlayWorld(level: 0);
+        // Every stretch of the city got its merged mesh, its material and its place in the static batches.
+        var renderers = p.Obj("City_Pre").GetComponentsInChildren<MeshRenderer>(includeHidden: true)
+            .Where(r => r.Object.Name == "Scenery").ToList();
+        Assert.True(renderers.Count > 500, $"only {renderers.Count} scenery renderers");
+        Assert.All(renderers, r =>
+        {
+            Assert.True(r.Mesh is { VertexCount: > 0 }, $"'{r.Object.Parent?.Name}' has no mesh");
+            Assert.NotNull(r.Material);
+            Assert.True(r.IsStatic);
+        });
+
+        // The same pieces give the same meshes, in the same order, either way; the renderers stand
+        // where they were finished, and have no mesh until the merge is taken.
+        var palette = new Fareway.Game.City.Palette();
+        var scene = p.World.Scenes.Active!;
+        Mesh[] Build(string name, bool ahead)
+        {
+            var root = scene.Create(name);
+            var s = new Fareway.Game.City.Scenery(root);
+            s.Box(new Vector3(4, 3, 2), new Vector3(1, 0, 2), palette.Pavement, solid: true, yaw: 30, tile: 2);
+            s.Facade(new Vector3(9, 12, 7), new Vector3(-5, 0, 3), palette.Wall, 3, 3, 4, 4, new Random(3));
+            s.Cylinder(0.3f, 2, new Vector3(2, 0, -4), palette.Pole);
+            s.Quad(new Vector2(0.2f, 3), new Vector3(0, 0, 8), palette.Line, tile: 1);
+            if (!ahead) s.Finish();
+            else
+            {
+                s.FinishAhead();
+                root.CreateChild("After");
+                Assert.All(root.GetComponentsInChildren<MeshRenderer>(includeHidden: true), r => Assert.Null(r.Mesh));
+                s.Complete();
+                Assert.Equal("After", root.Transform.Children[^1].Object.Name);
+            }
+            return root.GetComponentsInChildren<MeshRenderer>(includeHidden: true).Select(r => r.Mesh!).ToArray();
+        }
+        var inPlace = Build("InPlace", ahead: false);
+        var onPool = Build("OnPool", ahead: true);
+        Assert.Equal(4, inPlace.Length);
+        Assert.Equal(inPlace.Length, onPool.Length);
+        for (int i = 0; i < inPlace.Length; i++)
+        {
+            Assert.Equal(inPlace[i].Positions, onPool[i].Positions);
+            Assert.Equal(inPlace[i].Uvs, onPool[i].Uvs);
+            Assert.Equal(inPlace[i].Indices, onPool[i].Indices);
+        }
+    }
+
     /// <summary>Where the car drives keeping left along a heading on the grid: the road's line and the lane's offset from it.</summary>
     static string? OffLane(float x, float z, float yaw)
     {
