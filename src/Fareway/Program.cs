@@ -99,6 +99,9 @@ namespace Fareway
 
         static int Play(string[] args, TextWriter output, TextWriter error)
         {
+            // A level's load needs the layout first of all: it is read on the pool while the options are
+            // checked and the world is made (a refused line only leaves it unread).
+            if (args.Contains("--level")) Game.Levels.LevelFiles.Preload();
             var o = new Options(args, ["--data-dir", "--frames", "--scene", "--level", "--vehicle", "--weather", .. DesktopOptions.ValueOptions],
                 ["--headless", .. DesktopOptions.FlagOptions]);
             if (o.Positional.Count > 0) throw new UsageException($"unexpected argument {o.Positional[0]}");
@@ -123,8 +126,6 @@ namespace Fareway
             var start = StartChoice(o);
             if (headless)
             {
-                // The layout is read while the world is made: the level's load needs it straight after.
-                if (start is not null) Game.Levels.LevelFiles.Preload();
                 var world = GameHost.CreateWorld(paths, new RecordingDevices(), error);
                 world.Render.PaintTexturesAhead = false; // no window will show them
                 using var signals = QuitOnSignals(world);

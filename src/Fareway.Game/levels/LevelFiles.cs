@@ -15,15 +15,23 @@ public static class LevelFiles
     public static LevelSet Levels => _levels.Value;
 
     /// <summary>
-    /// Reads the layout and the cars' handling table on a pool thread, so the first load of "GamePlay"
-    /// finds them read (the first JSON read of a run costs a good part of that load). A failure shows
-    /// again when the layout is used.
+    /// Reads the layout and the cars' handling table on pool threads, each file on its own, so the first
+    /// load of "GamePlay" finds them read (the first JSON reads of a run cost a good part of that load,
+    /// and the district it needs first would otherwise wait behind the others). A failure shows again
+    /// when the layout is used.
     /// </summary>
-    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ =>
+    public static void Preload()
     {
-        try { _ = District.Cells; _ = Levels; _ = Kits.Vehicles.HandlingTable.Shipped; }
-        catch (InvalidOperationException) { }
-    });
+        Read(static () => _ = District.Cells);
+        Read(static () => _ = Levels);
+        Read(static () => _ = Kits.Vehicles.HandlingTable.Shipped);
+
+        static void Read(Action read) => ThreadPool.QueueUserWorkItem(static r =>
+        {
+            try { r(); }
+            catch (InvalidOperationException) { }
+        }, read, preferLocal: false);
+    }
 
     /// <summary>The traffic and its lights are kept in a file of their own, traffic.json.</summary>
     static DistrictData WithTraffic(DistrictData d)
