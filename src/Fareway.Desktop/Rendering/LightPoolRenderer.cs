@@ -87,6 +87,11 @@ public sealed unsafe class LightPoolRenderer : IDisposable
     /// <summary>Lights drawn in the last frame.</summary>
     public int LitLights { get; private set; }
 
+    /// <summary>The last frame's quads as drawn, four corners each: where, their texture coordinates and colours (RGBA bytes).</summary>
+    public ReadOnlySpan<Vector3> QuadCorners => new(_mesh.Vertices, _quads * 4);
+    public ReadOnlySpan<Vector2> QuadUvs => new(_mesh.TexCoords, _quads * 4);
+    public ReadOnlySpan<uint> QuadColours => new(_mesh.Colors, _quads * 4);
+
     /// <summary>
     /// Writes the quads of every shown light in sight and draws them in one call, inside the 3D pass
     /// after the solid world (their glow is added onto it, and they do not hide what is behind them).

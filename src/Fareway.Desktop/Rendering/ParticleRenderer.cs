@@ -48,6 +48,14 @@ public sealed unsafe class ParticleRenderer : IDisposable
 
     public int LiveParticles { get; private set; }
 
+    /// <summary>The last frame's strips as drawn, four corners each, and their colours (RGBA bytes).</summary>
+    public ReadOnlySpan<Vector3> StripCorners => _made ? new(_strips.Vertices, _stripCount * 4) : default;
+    public ReadOnlySpan<uint> StripColours => _made ? new(_strips.Colors, _stripCount * 4) : default;
+
+    /// <summary>Where the live particles of <paramref name="emitter"/> are now (its hairlines run back from them).</summary>
+    public ReadOnlySpan<Vector3> PositionsOf(ParticleEmitter emitter) =>
+        _clouds.TryGetValue(emitter, out var c) ? c.Position.AsSpan(0, c.Count) : default;
+
     /// <summary>Advances every emitter by <paramref name="dt"/> (game time, so rain stands still in a pause).</summary>
     public void Update(IReadOnlyList<ParticleEmitter> emitters, float dt, Vector3 cameraPosition)
     {
