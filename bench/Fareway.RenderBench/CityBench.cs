@@ -32,7 +32,8 @@ static class CityBench
     /// What to run: <paramref name="Views"/> and <paramref name="Weathers"/> by name (null: all), <paramref name="Quick"/>
     /// leaves out the reloads, <paramref name="Probe"/> times only the static batches against the bare loop.
     /// </summary>
-    public sealed record Options(int Frames, float[] CellSweep, string? Shots, string[]? Views, string[]? Weathers, bool Quick, bool Probe);
+    /// <param name="Pairs">A folder to save our frame and the bare loop's from each measured view in, to compare the pictures.</param>
+    public sealed record Options(int Frames, float[] CellSweep, string? Shots, string[]? Views, string[]? Weathers, bool Quick, bool Probe, string? Pairs = null);
 
     public static int Run(Options options)
     {
@@ -92,7 +93,7 @@ static class CityBench
                     weather.Apply();
                     bare.Look(world);
                     if (options.Probe) Probe(world, window, cam, bare, view, weather.Name, frames);
-                    else MeasureView(world, window, cam, bare, view, weather.Name, frames, weather.Name == "day");
+                    else MeasureView(world, window, cam, bare, view, weather.Name, frames, weather.Name == "day", options.Pairs);
                 }
 
             // Twice round, so a change in the machine's load shows as a difference between the rounds.
@@ -135,33 +136,42 @@ static class CityBench
     /// Our median frame from one view against the bare loop drawing the same batches in sight with the
     /// same sky and light (and, by day, against every batch), and what a frame allocates.
     /// </summary>
-    static void MeasureView(World world, DesktopWindow window, Fareway.Engine.Camera cam, BareLoop bare, View view, string weather, int frames, bool everyBatch)
+    static void MeasureView(World world, DesktopWindow window, Fareway.Engine.Camera cam, BareLoop bare, View view, string weather, int frames, bool everyBatch, string? pairs)
     {
         var scene = window.Scene;
         string label = weather == "day" ? view.Name : $"{view.Name}.{weather}";
         string name = view.Name + (weather == "day" ? "" : " " + weather);
         Aim(cam, view);
         bare.Aim(view.Eye, view.Target, cam.FieldOfView, cam.Far);
+        bare.Cull = true;
         for (int i = 0; i < 20; i++) Frame(world, window);
+        if (pairs is not null) Pair(world, window, bare, pairs, $"city-{label}");
         var ours = new List<double>();
         var all = new List<double>();
         var inSight = new List<double>();
+        var staticOnly = new List<double>();
         var flat = new List<double>();
         const int Block = 50;
         for (int done = 0; done < frames; done += Block)
         {
             ours.AddRange(Time(Block, () => Frame(world, window)));
+            // The bare frame draws the world as ours left it just now: the traffic where it stands, the HUD as it reads.
+            bare.Capture(world, window);
+            inSight.AddRange(Time(Block, bare.Frame));
             // What the textures cost: the same frames with flat colours, interleaved with ours.
             scene.Texturing = false;
             flat.AddRange(Time(Block, () => Frame(world, window)));
             scene.Texturing = true;
+            // The comparison as it was first made: the static batches and the sky alone.
+            bare.Full = false;
             if (everyBatch)
             {
                 bare.Cull = false;
                 all.AddRange(Time(Block, bare.Frame));
+                bare.Cull = true;
             }
-            bare.Cull = true;
-            inSight.AddRange(Time(Block, bare.Frame));
+            staticOnly.AddRange(Time(Block, bare.Frame));
+            bare.Full = true;
         }
         Frame(world, window);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -206,9 +216,11 @@ static class CityBench
             $"{name,-11} our frame: median {o:0.00} ms (p90 {Percentile(ours, 0.9):0.00}), {scene.DrawnBatches}/{scene.BatchCount} batches drawn, {scene.DrawCalls} draw calls, {scene.DrawnVertices} vertices, allocated a frame: {sceneBytes:0} bytes by the 3D scene, {drawBytes:0} by the whole window frame   goal <= 12 ms"));
         if (everyBatch)
             Console.WriteLine(FormattableString.Invariant(
-                $"{name,-11} bare loop, every batch: median {a:0.00} ms ({bare.DrawnAll} draws); ratio ours / bare {o / a:0.00}"));
+                $"{name,-11} bare loop, static batches only, every batch: median {a:0.00} ms ({bare.DrawnAll} draws); ratio ours / bare {o / a:0.00}"));
         Console.WriteLine(FormattableString.Invariant(
-            $"{name,-11} bare loop, the same batches in sight: median {s:0.00} ms ({bare.DrawnInSight} draws); ratio ours / bare {o / s:0.00}   goal <= 1.2"));
+            $"{name,-11} bare loop, static batches only, those in sight: median {Median(staticOnly):0.00} ms; ratio ours / bare {o / Median(staticOnly):0.00}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name,-11} bare loop, the whole frame (batches in sight, {bare.MovingParts} moving parts, lights, particles, {bare.UiDraws} HUD draws): median {s:0.00} ms ({bare.DrawnInSight} draws in 3D); ratio ours / bare {o / s:0.00}   goal <= 1.2"));
         Console.WriteLine(FormattableString.Invariant(
             $"{name,-11} our frame with flat colours instead of textures: median {Median(flat):0.00} ms; textured / flat {o / Median(flat):0.00}"));
         if (scene.LightPools.Quads > 0)
@@ -258,6 +270,7 @@ static class CityBench
         Aim(cam, view);
         bare.Aim(view.Eye, view.Target, cam.FieldOfView, cam.Far);
         bare.Cull = true;
+        bare.Full = false;
         for (int i = 0; i < 20; i++) Frame(world, window);
         void Static(bool on) { scene.MovingOn = on; scene.LightPoolsOn = on; scene.ParticlesOn = on; }
         Action ours = () => { Raylib.BeginDrawing(); scene.Draw(world, 1280, 720); Raylib.EndDrawing(); };
@@ -279,6 +292,7 @@ static class CityBench
                 times[k].AddRange(Time(5, variants[k].Frame));
                 variants[k].After();
             }
+        bare.Full = true;
         Console.WriteLine(FormattableString.Invariant(
             $"probe {view.Name} {weather}: {string.Join(", ", variants.Select((v, k) => $"{v.Name} {Median(times[k]):0.00} ms"))}"));
     }
@@ -360,6 +374,24 @@ static class CityBench
         world.Time.TimeScale = paused;
         hud?.SetActive(true);
         Weathers[0].Apply();
+    }
+
+    /// <summary>
+    /// Our frame and the bare loop's from the camera as aimed, the world held still between them, saved as
+    /// NAME-ours.png and NAME-bare.png, with how many pixels differ.
+    /// </summary>
+    internal static void Pair(World world, DesktopWindow window, BareLoop bare, string dir, string name)
+    {
+        Directory.CreateDirectory(dir);
+        var paused = world.Time.TimeScale;
+        world.Time.TimeScale = 0;
+        var ours = Shot(world, window, Path.Combine(dir, $"{name}-ours.png"));
+        bare.Capture(world, window);
+        var bareFile = Path.Combine(dir, $"{name}-bare.png");
+        bare.Shot(bareFile);
+        world.Time.TimeScale = paused;
+        var (differ, most) = Compare(ours, bareFile);
+        Console.WriteLine($"{name}: ours vs bare loop: {differ} of {1280 * 720} pixels differ ({differ * 100.0 / (1280 * 720):0.00} %, largest step {most}/255), {ours}, {bareFile}");
     }
 
     static string Shot(World world, DesktopWindow window, string file)

@@ -2,11 +2,11 @@
 // the same merged meshes with the same shader in the same run, plus start-up to the first frame.
 //
 //   dotnet run -c Release --project bench/Fareway.RenderBench [-- --frames N] [--msaa on|off] [--game | --city [--cells A,B,..] [--shots DIR]
-//       [--views street,air] [--weathers day,night,rain] [--quick] [--probe] | --stunt [--shots DIR]]
+//       [--views street,air] [--weathers day,night,rain] [--quick] [--probe] [--pairs DIR] | --stunt [--shots DIR]]
 //   (--game: the real menu and a taxi level instead of the synthetic block; --city: the real city's
 //   load, memory and frames from a street and an air camera against a bare loop, see CityBench.cs; for quick
 //   rounds --views and --weathers pick some of them, --quick leaves out the reloads, --probe times only the
-//   static batches against the bare loop's variants;
+//   static batches against the bare loop's variants, --pairs saves our frame and the bare loop's from each view measured;
 //   --stunt: the stunt scene's load, a course driven, and two views against a bare loop, see StuntBench.cs)
 //
 // Needs a display (under CI: xvfb-run -a -s "-screen 0 1280x720x24").
@@ -43,7 +43,7 @@ if (args.Contains("--city"))
 {
     string? Option(string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     return CityBench.Run(new CityBench.Options(frames, Option("--cells") is { } cells ? CityBench.ParseCells(cells) : Array.Empty<float>(),
-        Option("--shots"), Option("--views")?.Split(','), Option("--weathers")?.Split(','), args.Contains("--quick"), args.Contains("--probe")));
+        Option("--shots"), Option("--views")?.Split(','), Option("--weathers")?.Split(','), args.Contains("--quick"), args.Contains("--probe"), Option("--pairs")));
 }
 
 var world = new World();
@@ -71,6 +71,7 @@ using (window)
     Console.WriteLine($"scene: {world.Render.Renderers.Count} renderers, {window.Scene.BatchCount} static batches, {window.Scene.DrawCalls} draw calls a frame");
 
     using var bare = new BareLoop(world);
+    bare.Capture(world, window);
     var ours = new List<double>();
     var baseline = new List<double>();
     // Interleaved blocks, so a machine that speeds up or slows down during the run affects both alike.
@@ -202,12 +203,13 @@ static class City
 /// <summary>
 /// The least a Raylib program can do to draw the same picture: the same sky, the same merged meshes,
 /// uploaded once, drawn with the same lit fogged shaders (per vertex for the batches of small
-/// triangles, per pixel for the rest, details last and thinned out) from the same camera; no engine,
-/// no UI. With <see cref="Cull"/> it skips the meshes out of sight by the same tests as ours.
+/// triangles, per pixel for the rest, details last and thinned out) from the same camera, and what
+/// moves, the lights, the particles and the HUD as ours last drew them (see BareScene.cs); no engine.
+/// With <see cref="Cull"/> it skips the meshes out of sight by the same tests as ours.
 /// </summary>
-sealed unsafe class BareLoop : IDisposable
+sealed unsafe partial class BareLoop : IDisposable
 {
-    readonly record struct Part(int Index, Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Bounds Bounds, bool Small, bool Detail, bool Transparent, float Reach, Texture2D? Texture, Vector4 Tile);
+    readonly record struct Part(int Index, Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Vector3 Emissive, Bounds Bounds, bool Small, bool Detail, bool Transparent, float Reach, Texture2D? Texture, Vector4 Tile);
 
     readonly List<Part> _meshes = new();
     readonly int[] _byDetail;
@@ -256,7 +258,7 @@ sealed unsafe class BareLoop : IDisposable
                 if (!_textures.TryGetValue(atlas, out var t)) _textures[atlas] = t = TextureCache.Upload(atlas);
                 texture = t;
             }
-            _meshes.Add(new Part(_meshes.Count, m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), batch.Mesh.Bounds, batch.SmallTriangles,
+            _meshes.Add(new Part(_meshes.Count, m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), Glow(batch.Material), batch.Mesh.Bounds, batch.SmallTriangles,
                 batch.Material.Detail && !batch.Material.Transparent, batch.Material.Transparent, batch.Material.DrawDistance, texture, batch.Material.TextureTile));
         }
         // The order this loop once drew in: an unstable sort putting the details last, which shuffled the rest.
@@ -318,6 +320,12 @@ sealed unsafe class BareLoop : IDisposable
     public void Frame()
     {
         Raylib.BeginDrawing();
+        DrawFrame();
+        Raylib.EndDrawing();
+    }
+
+    void DrawFrame()
+    {
         Raylib.ClearBackground(new Raylib_cs.Color(180, 210, 235, 255));
         SceneRenderer.DrawSky(_sky, _forward, _fov, 1280, 720);
         Rlgl.SetClipPlanes(0.1, _far);
@@ -337,16 +345,21 @@ sealed unsafe class BareLoop : IDisposable
             }
             if (Order == DrawOrder.AsOurs) _solid.Sort(static (a, b) => a.Key.CompareTo(b.Key));
             foreach (var (_, i) in _solid) Draw(_meshes[i], ref drawn, inSight: true);
+            DrawMoving(ref drawn);
             foreach (var part in _meshes)
                 if (part.Detail) Draw(part, ref drawn);
+            DrawQuads(ref drawn);
+            QueueSeeThrough(_seeThrough);
             _seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (_, i) in _seeThrough) Draw(_meshes[i], ref drawn, inSight: true);
+            foreach (var (_, i) in _seeThrough)
+                if (i >= 0) Draw(_meshes[i], ref drawn, inSight: true);
+                else DrawSeeThrough(~i, ref drawn);
             Rlgl.EnableDepthMask();
         }
         _vertexLit.SetFade(LitShader.NoFade);
         Raylib.EndMode3D();
-        Raylib.EndDrawing();
+        DrawUi();
         if (Cull) DrawnInSight = drawn; else DrawnAll = drawn;
     }
 
@@ -360,7 +373,7 @@ sealed unsafe class BareLoop : IDisposable
             shader = shader.Textured;
             shader.SetTexture(texture, part.Tile);
         }
-        shader.SetSurface(part.Color, Vector3.Zero);
+        shader.SetSurface(part.Color, part.Emissive);
         Raylib.DrawMesh(part.Mesh, shader.Material, Matrix4x4.Identity);
         drawn++;
     }
@@ -369,6 +382,7 @@ sealed unsafe class BareLoop : IDisposable
     {
         foreach (var part in _meshes) Raylib.UnloadMesh(part.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        DisposeScene();
         _shader.Dispose();
         _vertexLit.Dispose();
     }

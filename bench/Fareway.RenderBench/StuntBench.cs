@@ -14,7 +14,7 @@ using Fareway.Testing.Stunt;
 /// merge, first frame) and warm reloads, the median frame while the autopilot drives a whole course
 /// behind the chase camera (jumps and slow motion included), and the frame from two fixed views of a
 /// course (the start, and over the course from the air) against a bare Raylib loop drawing the same
-/// merged meshes in sight with the same shader from the same camera.
+/// merged meshes in sight with the same shader from the same camera, the car and the HUD with them.
 /// </summary>
 static class StuntBench
 {
@@ -73,22 +73,24 @@ static class StuntBench
                 cam.Transform.LookAt(view.Target);
                 bare.Aim(view.Eye, view.Target, cam.FieldOfView, cam.Far);
                 for (int i = 0; i < 20; i++) Frame(world, window);
-                if (shots is not null)
-                {
-                    Directory.CreateDirectory(shots);
-                    window.TakeScreenshot(Path.Combine(shots, $"stunt-{view.Name}.png"));
-                }
+                if (shots is not null) CityBench.Pair(world, window, bare, shots, $"stunt-{view.Name}");
                 var ours = new List<double>();
                 var inSight = new List<double>();
                 var sceneOnly = new List<double>();
                 var uiOnly = new List<double>();
                 var empty = new List<double>();
                 var stepOnly = new List<double>();
+                var staticOnly = new List<double>();
                 const int Block = 50;
                 for (int done = 0; done < frames; done += Block)
                 {
                     ours.AddRange(CityBench.Time(Block, () => Frame(world, window)));
+                    // The whole bare frame, the car and the HUD as ours left them just now; then the static batches and the sky alone.
+                    bare.Capture(world, window);
                     inSight.AddRange(CityBench.Time(Block, bare.Frame));
+                    bare.Full = false;
+                    staticOnly.AddRange(CityBench.Time(Block, bare.Frame));
+                    bare.Full = true;
                     // Where ours spends more than the bare loop: the 3D scene alone (sky, batches, the car) without the step and the UI.
                     sceneOnly.AddRange(CityBench.Time(Block, () => { Raylib_cs.Raylib.BeginDrawing(); scene.Draw(world, 1280, 720); Raylib_cs.Raylib.EndDrawing(); }));
                     uiOnly.AddRange(CityBench.Time(Block, () => { Raylib_cs.Raylib.BeginDrawing(); window.Ui.Draw(world, window.Letterbox, window.RealTime); Raylib_cs.Raylib.EndDrawing(); }));
@@ -111,7 +113,9 @@ static class StuntBench
                 Console.WriteLine(FormattableString.Invariant(
                     $"{view.Name,-6} the 3D scene alone (sky, batches, the car; no step, no UI): median {Median(sceneOnly):0.00} ms; the HUD alone: median {Median(uiOnly):0.00} ms, of which an empty frame {Median(empty):0.00} ms; the step alone: median {Median(stepOnly):0.000} ms"));
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{view.Name,-6} bare loop, the same batches in sight: median {s:0.00} ms ({bare.DrawnInSight} draws); ratio ours / bare {o / s:0.00}   goal <= 1.2"));
+                    $"{view.Name,-6} bare loop, static batches only, those in sight: median {Median(staticOnly):0.00} ms; ratio ours / bare {o / Median(staticOnly):0.00}"));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{view.Name,-6} bare loop, the whole frame (batches in sight, {bare.MovingParts} moving parts, lights, particles, {bare.UiDraws} HUD draws): median {s:0.00} ms ({bare.DrawnInSight} draws in 3D); ratio ours / bare {o / s:0.00}   goal <= 1.2"));
                 Figure.AtMost($"stunt.{view.Name}.frame_ms", o, 12);
                 Figure.RatioAtMost($"stunt.{view.Name}.frame_vs_bare", o, s, 1.2);
                 Figure.AtMost($"stunt.{view.Name}.draw_alloc_bytes_per_frame", drawBytes, 0);
