@@ -89,8 +89,10 @@ sealed unsafe partial class BareLoop
             {
                 if (r.MaterialFor(s) is not { } m || Upload(mesh, s) is not { } gpu) continue;
                 if (m.Detail && !m.Transparent && distanceSquared > m.DrawDistance * m.DrawDistance) continue;
-                var fade = m.Detail && !m.Transparent ? SceneRenderer.DetailFade(m.DrawDistance) : LitShader.NoFade;
-                var part = new Moving(gpu, Matrix4x4.Transpose(pose), placed, Rl(m.Color), Glow(m), small && !m.Transparent, fade,
+                bool detail = m.Detail && !m.Transparent;
+                var fade = detail ? SceneRenderer.DetailFade(m.DrawDistance) : LitShader.NoFade;
+                // Lit per vertex as ours lights them: the small parts and every detail; glass per pixel.
+                var part = new Moving(gpu, Matrix4x4.Transpose(pose), placed, Rl(m.Color), Glow(m), (small || detail) && !m.Transparent, fade,
                     TextureOf(world, m), m.TextureTile, Vector3.Transform(mesh.Bounds.Center, pose));
                 if (m.Transparent) _movingSeeThrough.Add(part);
                 else if (fade != LitShader.NoFade && distanceSquared > fade.X * fade.X) _movingThinning.Add(part);

@@ -212,6 +212,7 @@ sealed unsafe partial class BareLoop : IDisposable
     readonly record struct Part(int Index, Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Vector3 Emissive, Bounds Bounds, bool Small, bool Detail, bool Transparent, float Reach, Texture2D? Texture, Vector4 Tile);
 
     readonly List<Part> _meshes = new();
+    readonly List<Material> _materials = new();
     readonly int[] _byDetail;
     readonly List<(SceneRenderer.DrawKey Key, int Index)> _solid = new();
     readonly List<(float Distance, int Index)> _seeThrough = new();
@@ -258,6 +259,7 @@ sealed unsafe partial class BareLoop : IDisposable
                 if (!_textures.TryGetValue(atlas, out var t)) _textures[atlas] = t = TextureCache.Upload(atlas);
                 texture = t;
             }
+            _materials.Add(batch.Material);
             _meshes.Add(new Part(_meshes.Count, m, new Raylib_cs.Color(c.R, c.G, c.B, c.A), Glow(batch.Material), batch.Mesh.Bounds, batch.SmallTriangles,
                 batch.Material.Detail && !batch.Material.Transparent, batch.Material.Transparent, batch.Material.DrawDistance, texture, batch.Material.TextureTile));
         }
@@ -272,6 +274,12 @@ sealed unsafe partial class BareLoop : IDisposable
     public void Look(World world)
     {
         var render = world.Render;
+        // The weathers change the materials too: the windows light up at night.
+        for (int i = 0; i < _meshes.Count; i++)
+        {
+            var c = _materials[i].Color;
+            _meshes[i] = _meshes[i] with { Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A), Emissive = Glow(_materials[i]) };
+        }
         _sky = render.Sky;
         var fog = render.Fog;
         _fogRange = new Vector2(fog.Start, fog.End);
