@@ -58,12 +58,16 @@ public sealed class GuideArrow : Behaviour
         var heading = Flat(Vector3.Transform(Transform.ForwardAxis, pose.Rotation));
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Transform.ForwardAxis;
         if (!ForParking) SkipGateOutOfTheWay(at, heading, target!);
-        target = MyPathManager._instance!.Target!;
+        var bay = target = MyPathManager._instance!.Target!;
         // A bay is driven into along its own line: first to the way in, then into the bay.
         if (ForParking && LeadInFor(gm!.levelnum, at, heading, target) is { } leadIn) target = leadIn;
         // Down the roads while the point is far, straight at it once near (a bay in a car park, say).
         // A ride's stops and gates reach across the road: they may be come to from either side.
-        var aim = Guide.Update(at, heading, target, World.Time.Time, eitherWay: !ForParking);
+        // On a level's marked way in, the arrow leads along it as it lies (by the kerb, across the lanes,
+        // up a ramp), not over the road grid's lanes.
+        var aim = ForParking && AlongTheWayIn(at, bay) is { } along
+            ? Guide.Direct(at, along)
+            : Guide.Update(at, heading, target, World.Time.Time, eitherWay: !ForParking);
         var to = Flat(IntoTheTurn(aim, at) - at);
         if (to.LengthSquared() < 0.01f) return;
         var dir = Vector3.Normalize(to);
@@ -117,9 +121,15 @@ public sealed class GuideArrow : Behaviour
     public const float MouthDistance = 8f;
     /// <summary>Parking: a point of the way in this near counts as reached.</summary>
     public const float LeadInReach = 5f;
+    /// <summary>Parking: how far ahead of the car along a marked way in the arrow points, once the car is on it, m.</summary>
+    public const float WayInLookAhead = 15f;
+    /// <summary>Parking: further than this from the part of the marked way in it is on, the car is led back by the roads, m.</summary>
+    public const float WayInRange = 60f;
 
     readonly List<(Vector3 At, Quaternion Facing)> _leadIn = new();
     int _leadInLevel = int.MinValue, _leadInNext;
+    // The way in is the level's own marked one, not just the bay's mouth.
+    bool _leadInMarked;
     Transform? _leadInPoint;
 
     /// <summary>The points the arrow leads through before the bay, in order; they are passed one by one.</summary>
@@ -148,8 +158,55 @@ public sealed class GuideArrow : Behaviour
         return _leadInPoint;
     }
 
-    /// <summary>Parking: a point of the way in this far to the side still counts as gone by once the car is past it.</summary>
-    public const float LeadInGoneByWidth = 8f;
+    /// <summary>
+    /// Parking, a level with a marked way in: once the car is on it, the point <see cref="WayInLookAhead"/>
+    /// metres on along it from where the car is level with it, so the arrow lies along the painted
+    /// arrows and leads a car on the far side of the road across to them. The car is on the way in
+    /// past its first point, or before it once the roads have brought the car round its last corner
+    /// to it (or no road leads there). Null while the roads lead.
+    /// </summary>
+    Vector3? AlongTheWayIn(Vector3 car, Transform bay)
+    {
+        if (!_leadInMarked || _leadIn.Count == 0) return null;
+        int i = _leadInNext;
+        var end = Flat(i < _leadIn.Count ? _leadIn[i].At : bay.Position);
+        Vector3 start;
+        if (i > 0) start = Flat(_leadIn[i - 1].At);
+        else
+        {
+            var g = Guide;
+            bool lastStretch = !g.HasRoute || (g.Next == g.Corners.Count - 1 && g.TurningAt < 0 && !g.TurnRound);
+            if (!lastStretch || Flat(end - car).Length() > 2 * WayInLookAhead) return null;
+            // Come to along the first point's own heading.
+            start = end - Flat(Vector3.Transform(Transform.ForwardAxis, _leadIn[0].Facing)) * WayInLookAhead;
+        }
+        var leg = end - start;
+        float length = leg.Length();
+        if (length < 1e-3f) return end;
+        leg /= length;
+        var off = Flat(car) - start;
+        float level = Math.Clamp(Vector3.Dot(off, leg), 0, length);
+        if ((off - leg * level).Length() > WayInRange) return null;
+        // On along the way in from there, through its later points to the bay at its end.
+        float ahead = level + WayInLookAhead;
+        for (int k = i; ; k++)
+        {
+            if (ahead <= length || k >= _leadIn.Count) return start + leg * MathF.Min(ahead, length);
+            ahead -= length;
+            start = end;
+            end = Flat(k + 1 < _leadIn.Count ? _leadIn[k + 1].At : bay.Position);
+            leg = end - start;
+            length = leg.Length();
+            if (length < 1e-3f) { length = 0; leg = Vector3.Zero; continue; }
+            leg /= length;
+        }
+    }
+
+    /// <summary>
+    /// Parking: a point of the way in this far to the side still counts as gone by once the car is past it:
+    /// from a way in along the kerb lane to the far kerb of the road, with a little to spare.
+    /// </summary>
+    public const float LeadInGoneByWidth = 10f;
 
     /// <summary>
     /// Whether the car has gone on past a point of the way in that leads to another, within a road's
@@ -174,6 +231,7 @@ public sealed class GuideArrow : Behaviour
         _leadInNext = 0;
         _leadIn.Clear();
         var data = LevelFiles.Levels.Levels.FirstOrDefault(l => l.Number == level);
+        _leadInMarked = data is { Approach.Length: > 0 };
         if (data is { Approach.Length: > 0 })
         {
             var first = data.Approach[0];

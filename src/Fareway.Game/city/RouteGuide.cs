@@ -13,8 +13,15 @@ public sealed class RouteGuide
 {
     /// <summary>A corner this near counts as reached: the guidance moves on to the one after it.</summary>
     public const float ReachRadius = 10f;
-    /// <summary>Nearer the target than this, the guidance points straight at it.</summary>
+    /// <summary>
+    /// Nearer the target than this, the guidance points straight at it when the way over the roads
+    /// goes the long way round (more than <see cref="CloseDetour"/> further): a stop just behind or
+    /// across the block. A way that is about as short as the straight line is still followed, so a
+    /// turn just before the target is told of and led round.
+    /// </summary>
     public const float CloseRange = 25f;
+    /// <summary>Metres further than the straight line that a way to a near target may be and still be followed.</summary>
+    public const float CloseDetour = 20f;
     /// <summary>Further than this from the leg being driven, the car has left the route.</summary>
     public const float OffRouteDistance = 12f;
     /// <summary>Seconds between plans while nothing else asks for one: traffic and detours change the best way.</summary>
@@ -121,8 +128,9 @@ public sealed class RouteGuide
         bool strayed = false;
         if (!moved && HasRoute)
         {
-            // Corners reached give way to the next one; the target itself is never skipped.
-            while (_next < _corners.Count - 1 && Flat(_corners[_next] - car).Length() < ReachRadius)
+            // Corners reached (or turned round short of their reach) give way to the next one; the target
+            // itself is never skipped.
+            while (_next < _corners.Count - 1 && (Flat(_corners[_next] - car).Length() < ReachRadius || IntoLegAfter(_next, car, heading)))
             {
                 int side = SideAt(_next, _legStart);
                 _legStart = Flat(_corners[_next++]);
@@ -140,10 +148,66 @@ public sealed class RouteGuide
         if (moved || strayed || elsewhere || due)
             Plan(car, heading, target, to, now, eitherWay, keepOld: !moved && !strayed && HasRoute);
 
-        Straight = !HasRoute || Flat(to - car).Length() < CloseRange;
+        float direct = Flat(to - car).Length();
+        Straight = !HasRoute || (direct < CloseRange && WayLeft(car) > direct + CloseDetour);
         if (Straight) _held = -1;
         Aim = Straight ? to : _corners[_next];
         return Aim;
+    }
+
+    /// <summary>
+    /// Points the guidance straight at <paramref name="point"/> without planning over the roads: a point
+    /// along a marked way in, driven to as it lies (by the kerb, between lanes, off the road grid). The
+    /// route is the point alone; the next <see cref="Update"/> plans afresh.
+    /// </summary>
+    public Vector3 Direct(Vector3 car, Vector3 point)
+    {
+        _corners.Clear();
+        _corners.Add(point);
+        _next = 0;
+        _legStart = Flat(car);
+        _turning = false;
+        _held = -1;
+        TurnRound = false;
+        _target = null;
+        Straight = true;
+        Aim = point;
+        return Aim;
+    }
+
+    /// <summary>How far the route still runs from <paramref name="car"/>, m.</summary>
+    float WayLeft(Vector3 car)
+    {
+        float sum = 0;
+        var at = Flat(car);
+        for (int i = _next; i < _corners.Count; i++)
+        {
+            var next = Flat(_corners[i]);
+            sum += Vector3.Distance(at, next);
+            at = next;
+        }
+        return sum;
+    }
+
+    /// <summary>A car this far to the side of a corner's lane out is still on the road it turns into: across it to the far pavement.</summary>
+    public const float TurnedIntoWidth = 12f;
+
+    /// <summary>
+    /// Whether the car has turned onto the road that corner <paramref name="i"/> turns into and faces
+    /// along it, a little way past the corner: a tight turn that cut inside the corner's reach, onto the
+    /// near half of the road. Nothing is left to tell of that turn.
+    /// </summary>
+    bool IntoLegAfter(int i, Vector3 car, Vector3 heading)
+    {
+        var corner = Flat(_corners[i]);
+        var outward = Flat(_corners[i + 1]) - corner;
+        var facing = Flat(heading);
+        if (outward.LengthSquared() < 1e-4f || facing.LengthSquared() < 1e-6f) return false;
+        outward = Vector3.Normalize(outward);
+        if (Vector3.Dot(Vector3.Normalize(facing), outward) < MathF.Cos(45 * MathUtil.Deg2Rad)) return false;
+        var off = Flat(car) - corner;
+        float along = Vector3.Dot(off, outward);
+        return along > 2 && (off - outward * along).Length() < TurnedIntoWidth;
     }
 
     /// <summary>Which way the route bends at corner <paramref name="i"/> come to from <paramref name="from"/>: -1 left, 1 right, 0 not a turn.</summary>
