@@ -7,7 +7,7 @@ namespace Fareway.Game.City;
 
 /// <summary>
 /// The arrow that shows the way to the route point the guidance shows now: it hangs over the road a few
-/// metres ahead of the car and leans back toward the camera, so the chase camera sees its face rather
+/// metres out in front of the car, toward the way it points, and leans back toward the camera, so the chase camera sees its face rather
 /// than its edge. It points down the road to the next corner of the route, or straight at the point
 /// when it is near or no road leads there (a bay inside a car park); in a parking level it gives way to
 /// the bay gauge once the car is nearly in the bay.
@@ -19,6 +19,8 @@ public sealed class GuideArrow : Behaviour
     public bool ForParking;
     /// <summary>Metres ahead of the car and above its origin.</summary>
     public float Ahead = 7f, Height = 1.7f;
+    /// <summary>How far the arrow's place swings from straight ahead of the car toward the way it points (0 none, 1 all the way).</summary>
+    public float Swing = 0.6f;
     /// <summary>How far the arrow leans from lying flat toward facing the camera (0 flat, 1 face-on).</summary>
     public float Lean = 0.75f;
     /// <summary>Parking: nearer the bay than this the arrow gives way to the gauge.</summary>
@@ -73,9 +75,29 @@ public sealed class GuideArrow : Behaviour
         var dir = Vector3.Normalize(to);
         Pointing = dir;
 
-        var where = at + heading * Ahead + new Vector3(0, Height, 0);
+        // Out in front of the car, swung partway toward where it points: a car nosed at a wall or kerb
+        // keeps the arrow over the ground it is to drive onto, not inside the building ahead.
+        var where = at + OutInFront(heading, dir) * Ahead + new Vector3(0, Height, 0);
         Transform.Position = where;
         Transform.Rotation = Facing(dir, where, World.Render.CurrentCamera?.Transform.Position);
+    }
+
+    /// <summary>Most the arrow's place swings off straight ahead, degrees: beyond it the chase camera would lose it.</summary>
+    public const float MostSwing = 50f;
+
+    /// <summary>
+    /// Which way from the car the arrow hangs: <see cref="Swing"/> of the way from <paramref name="heading"/>
+    /// toward <paramref name="dir"/>, never more than <see cref="MostSwing"/> off straight ahead (a way
+    /// that lies behind the car still has its arrow in front of it).
+    /// </summary>
+    Vector3 OutInFront(Vector3 heading, Vector3 dir)
+    {
+        var side = dir - heading * Vector3.Dot(dir, heading);
+        if (side.LengthSquared() < 1e-6f) return heading;
+        side = Vector3.Normalize(side);
+        float off = MathF.Atan2(Vector3.Dot(dir, side), Vector3.Dot(dir, heading));
+        off = MathF.Min(off * Swing, MostSwing * MathUtil.Deg2Rad);
+        return heading * MathF.Cos(off) + side * MathF.Sin(off);
     }
 
     /// <summary>

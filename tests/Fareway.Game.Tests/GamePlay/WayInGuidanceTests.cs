@@ -123,4 +123,27 @@ public class WayInGuidanceTests
         var end = p.Car.Transform.Position;
         Assert.True(Vector2.Distance(new(end.X, end.Z), new(bay.X, bay.Z)) < arrow.HideNear + 0.5f, $"the car stopped following at {end}, the bay is at {bay}");
     }
+
+    [Fact]
+    public void A_car_nosed_at_the_buildings_from_the_pavement_has_the_arrow_over_the_ground_it_is_to_drive_onto()
+    {
+        using var p = new PlayWorld(level: 14);
+        p.SkipToDriving();
+        var arrow = p.World.FindComponents<GuideArrow>().Single(a => a.ForParking);
+        // On the pavement east of the avenue (kerb at x = 156, shopfronts at x = 159), past the way in's
+        // first point, turned 40 degrees off south toward the shopfronts.
+        var car = new Vector3(158, 0, 178);
+        p.PlaceCar(car, 220);
+        p.Frames(2);
+        Assert.True(arrow.Showing);
+        Assert.True(arrow.Pointing.X < 0 && arrow.Pointing.Z > 0.7f, $"the arrow points {arrow.Pointing}, not back across to the way in");
+        var at = arrow.Transform.Position;
+        Assert.True(at.X < EastKerb + 3 && at.Z > car.Z + 5, $"the arrow hangs at {at}, inside the building or not out in front");
+
+        // Facing straight back from the way it points, the arrow still hangs in front of the car.
+        p.PlaceCar(new Vector3(153, 0, 175), 0);
+        p.Frames(2);
+        Assert.True(arrow.Pointing.Z > 0.9f, $"the arrow points {arrow.Pointing}");
+        Assert.True(arrow.Transform.Position.Z < 175 - 4, $"the arrow hangs at {arrow.Transform.Position}, not in front of the car");
+    }
 }
