@@ -170,7 +170,7 @@ public sealed class GuideArrow : Behaviour
     Transform? LeadInFor(int level, Vector3 car, Vector3 heading, Transform bay)
     {
         if (level != _leadInLevel) PlanLeadIn(level, bay);
-        while (_leadInNext < _leadIn.Count && (Flat(_leadIn[_leadInNext].At - car).Length() < LeadInReach || GoneBy(_leadInNext, car))) _leadInNext++;
+        while (_leadInNext < _leadIn.Count && (Reached(_leadInNext, car, heading) || GoneBy(_leadInNext, car))) _leadInNext++;
         if (_leadInNext < _leadIn.Count && LinedUp(car, heading, bay)) _leadInNext = _leadIn.Count;
         if (_leadInNext >= _leadIn.Count) return null;
         _leadInPoint ??= (Object.Scene?.Create("LeadIn") ?? World.CreateObject("LeadIn")).Transform;
@@ -222,6 +222,24 @@ public sealed class GuideArrow : Behaviour
             if (length < 1e-3f) { length = 0; leg = Vector3.Zero; continue; }
             leg /= length;
         }
+    }
+
+    /// <summary>Parking: the last point of the way in counts as reached only with the car turned within this of its heading, degrees.</summary>
+    public const float LastLeadInTurn = 60f;
+
+    /// <summary>
+    /// Whether the car has come to point <paramref name="i"/> of the way in. The last one, in front of the
+    /// bay, also wants the car turned about along its line (either way): crossing it sideways is not
+    /// lining up, and pointing at the bay from there would lead across the bay's side.
+    /// </summary>
+    bool Reached(int i, Vector3 car, Vector3 heading)
+    {
+        var (at, facing) = _leadIn[i];
+        if (Flat(at - car).Length() >= LeadInReach) return false;
+        if (i + 1 < _leadIn.Count) return true;
+        var way = Flat(Vector3.Transform(Transform.ForwardAxis, facing));
+        // Either way along it: a bay backed into is come to facing away from it.
+        return way.LengthSquared() < 1e-6f || MathF.Abs(Vector3.Dot(heading, Vector3.Normalize(way))) > MathF.Cos(LastLeadInTurn * MathUtil.Deg2Rad);
     }
 
     /// <summary>

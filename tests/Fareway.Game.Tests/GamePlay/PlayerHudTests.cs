@@ -287,6 +287,31 @@ public class PlayerHudTests
     }
 
     [Fact]
+    public void Crossing_in_front_of_the_bay_sideways_does_not_count_as_lining_up()
+    {
+        using var p = new PlayWorld(level: 10);
+        p.SkipToDriving();
+        var bay = MyPathManager._instance!.Target!;
+        var arrow = p.World.FindComponents<GuideArrow>().Single(a => a.ForParking);
+        var way = Vector3.Normalize(new Vector3(bay.Forward.X, 0, bay.Forward.Z));
+        var mouth = bay.Position - way * GuideArrow.MouthDistance;
+        float bayYaw = MathF.Atan2(-way.X, -way.Z) * MathUtil.Rad2Deg;
+
+        // Across the bay's line 3 m from the spot in front of it: still led to that spot, not at the bay's side.
+        var across = mouth + Vector3.Transform(new Vector3(3, 0, 0), bay.Rotation);
+        p.PlaceCar(across, bayYaw + 90);
+        p.Frames(2);
+        Assert.Equal(0, arrow.LeadInPassed);
+        var toMouth = Vector3.Normalize(new Vector3(mouth.X - across.X, 0, mouth.Z - across.Z));
+        Assert.True(Vector3.Dot(arrow.Pointing, toMouth) > 0.99f, $"points {arrow.Pointing}, the spot in front of the bay is {toMouth}");
+
+        // Come round onto the line, 40 degrees off its way and 3 m short of the spot: on into the bay.
+        p.PlaceCar(mouth - way * 3, bayYaw + 40);
+        p.Frames(2);
+        Assert.Equal(1, arrow.LeadInPassed);
+    }
+
+    [Fact]
     public void A_point_of_the_way_in_gone_by_a_few_metres_off_is_not_gone_back_for()
     {
         // Level 14: right off the street onto the avenue, past a point of the way in just south of the
