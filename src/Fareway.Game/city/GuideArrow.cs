@@ -225,7 +225,7 @@ public sealed class GuideArrow : Behaviour
     }
 
     /// <summary>Parking: the last point of the way in counts as reached only with the car turned within this of its heading, degrees.</summary>
-    public const float LastLeadInTurn = 60f;
+    public const float LastLeadInTurn = 70f;
 
     /// <summary>
     /// Whether the car has come to point <paramref name="i"/> of the way in. The last one, in front of the
