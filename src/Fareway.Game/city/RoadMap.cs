@@ -142,6 +142,22 @@ public sealed class RoadMap
         return true;
     }
 
+    /// <summary>
+    /// Where a car at <paramref name="at"/> heading <paramref name="heading"/> came into the junction it
+    /// stands in: the point as far back along its heading as the near edge of the junction, so a route
+    /// planned from there may still turn here. <paramref name="at"/> itself when it is not in a junction.
+    /// </summary>
+    public Vector3 JunctionEntry(Vector3 at, Vector3 heading)
+    {
+        int i = Nearest(_ax, at.X), j = Nearest(_sz, at.Z);
+        float dx = at.X - _ax[i], dz = at.Z - _sz[j];
+        if (MathF.Abs(dx) >= _halfRoad || MathF.Abs(dz) >= _halfRoad) return at;
+        var d = Dirs[DirOf(heading)];
+        // How far in past the near edge along the road it is driving.
+        float inside = (d.X != 0 ? dx * d.X : dz * d.Z) + _halfRoad;
+        return at - d * (inside + 0.5f);
+    }
+
     /// <summary>Whether both points are on the same road running along direction <paramref name="d"/>.</summary>
     bool OnSameLine(Vector3 a, Vector3 b, int d)
     {

@@ -247,7 +247,9 @@ public sealed class RouteGuide
         _plannedAt = now;
         _plannedFrom = car;
         Plans++;
-        bool found = RouteTo(car, heading, to, HeadingOf(target), eitherWay, _plan);
+        // A car already in a junction may still turn there: the way ahead is planned from where it came in.
+        var entry = _roads.JunctionEntry(car, heading);
+        bool found = RouteTo(entry, heading, to, HeadingOf(target), eitherWay, _plan);
         float ahead = found ? Length(car, _plan) : float.PositiveInfinity;
         // Facing away from a target near behind: turning round in the road is the way, not round the blocks.
         bool back = RouteTo(car, -heading, to, HeadingOf(target), eitherWay, _scratch)
@@ -264,7 +266,7 @@ public sealed class RouteGuide
             _corners.Clear();
             for (int i = 0; i < _plan.Count; i++) _corners.Add(_plan[i]);
             _next = 0;
-            _legStart = car;
+            _legStart = back ? car : entry;
             _turning = false;
             _held = -1;
         }

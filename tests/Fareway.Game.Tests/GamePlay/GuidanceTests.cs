@@ -370,6 +370,22 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void A_target_shown_with_the_car_already_in_the_junction_is_turned_to_there_not_round_the_block()
+    {
+        using var p = Driving();
+        // North up the avenue at x = -30 and 4 m past the middle of its junction with the street at
+        // z = 30 (the junction spans z 24..36) when the next point, east along the street, is shown.
+        p.PlaceCar(P(-33, 26), 0);
+        p.Frames(2);
+        Target(p, P(60, 27), -90);
+        p.Frames(2);
+        var arrow = Arrow(p);
+        Assert.False(arrow.Guide.TurnRound);
+        Assert.Equal("Turn right now", Readout(p).TurnShowing);
+        Assert.True(arrow.Pointing.X > 0.5f, $"the arrow points {arrow.Pointing}, not into the street east");
+    }
+
+    [Fact]
     public void Facing_away_from_a_target_just_behind_the_guidance_says_to_turn_round_until_the_car_has()
     {
         using var p = Driving();
