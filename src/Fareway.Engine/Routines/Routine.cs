@@ -18,6 +18,8 @@ public sealed class Routine
     internal string? CallName { get; }
     internal object? Waiting { get; set; }
     internal int LastStepFrame { get; set; } = -1;
+    /// <summary>In the scheduler's list (a stopped routine stays there until the end of the frame's pass).</summary>
+    internal bool Listed { get; set; }
 
     public bool IsRunning { get; internal set; } = true;
 
@@ -36,4 +38,14 @@ public sealed class Routine
     }
 
     public void Stop() => IsRunning = false;
+
+    /// <summary>Makes a routine that has ended ready to run its (rewound) body again, as a new one would.</summary>
+    internal void Restart()
+    {
+        if (Waiting is WaitInstruction left) left.Release();
+        Waiting = null;
+        LastStepFrame = -1;
+        RunsWhileGameplayPaused = false;
+        IsRunning = true;
+    }
 }

@@ -12,16 +12,27 @@ public sealed class RoutineScheduler
 
     public int Count { get { int n = 0; foreach (var r in _routines) if (r.IsRunning) n++; return n; } }
 
-    internal Routine Start(Behaviour owner, IEnumerator body, string? callName)
+    /// <param name="again">A routine of the same owner and body that has ended: run again instead of a new one.</param>
+    internal Routine Start(Behaviour owner, IEnumerator body, string? callName, Routine? again = null)
     {
-        var routine = new Routine(owner, body, callName);
+        Routine routine;
+        if (again is { IsRunning: false } && again.Owner == owner && again.Body == body)
+        {
+            again.Restart();
+            routine = again;
+        }
+        else routine = new Routine(owner, body, callName);
         if (!owner.IsLive || !owner.Object.ActiveInHierarchy)
         {
             _world.Log.Write($"routine not started: '{owner.Object.Name}' ({owner.GetType().Name}) is not shown");
             routine.IsRunning = false;
             return routine;
         }
-        _routines.Add(routine);
+        if (!routine.Listed)
+        {
+            _routines.Add(routine);
+            routine.Listed = true;
+        }
         Advance(routine);
         return routine;
     }
@@ -148,6 +159,7 @@ public sealed class RoutineScheduler
         int w = 0;
         for (int i = 0; i < _routines.Count; i++)
             if (_routines[i].IsRunning) _routines[w++] = _routines[i];
+            else _routines[i].Listed = false;
         if (w != _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
 }

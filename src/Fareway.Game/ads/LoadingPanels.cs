@@ -14,6 +14,22 @@ public static class LoadingPanels
     /// <summary>Win, fail and pause: the three banners and the panel, then after 2 s the interstitial.</summary>
     public static IEnumerator WinFailPause(SceneObject? loadingAds)
     {
+        OpenWinFailPause(loadingAds);
+        yield return Wait.Seconds(2f);
+        CloseWinFailPause(loadingAds);
+    }
+
+    /// <summary>
+    /// <see cref="WinFailPause"/> as steps made once for <paramref name="owner"/> and started again at each
+    /// win or fail (the panel read from <paramref name="loadingAds"/> as each run gets to it): no garbage.
+    /// </summary>
+    public static RoutineSteps WinFailPauseSteps(Behaviour owner, Func<SceneObject?> loadingAds) => new RoutineSteps(owner)
+        .Then(() => OpenWinFailPause(loadingAds()))
+        .Seconds(2f)
+        .Then(() => CloseWinFailPause(loadingAds()));
+
+    static void OpenWinFailPause(SceneObject? loadingAds)
+    {
         if (Ads is { } ads)
         {
             ads.ShowBannerAd_Admob(0);
@@ -21,7 +37,10 @@ public static class LoadingPanels
             ads.ShowBannerAd_Admob(2);
         }
         loadingAds?.SetActive(true);
-        yield return Wait.Seconds(2f);
+    }
+
+    static void CloseWinFailPause(SceneObject? loadingAds)
+    {
         loadingAds?.SetActive(false);
         Ads?.ShowInterstitialAd_Admob(0);
     }

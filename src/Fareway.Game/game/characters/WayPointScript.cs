@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Fareway.Engine;
 using Fareway.Game.Play;
@@ -81,7 +80,7 @@ public sealed class WayPointScript : Behaviour
         if (PathWalk.Step(Transform, MoveToW, ref count, speed, Distance, Time.DeltaTime, Boy_Animator, Walk))
         {
             PathWalk.Play(Boy_Animator, Enter);
-            StartRoutine(Door());
+            _door.Start();
             PathWalk.Face(Transform, Look);
             MoveTowords = false;
         }
@@ -133,44 +132,66 @@ public sealed class WayPointScript : Behaviour
     {
         IsSeated = false;
         PathWalk.Play(Boy_Animator, Existing);
-        StartRoutine(Exit_Door_Anim());
+        _exit.Start();
     }
 
-    IEnumerator Door()
+    // The passenger's sequences, made with it and started again at each ride's moments: no garbage.
+    readonly RoutineSteps _door, _canOn, _exit;
+
+    public WayPointScript()
     {
-        yield return Wait.Seconds(1.1f);
-        var control = Control._instance;
-        if (control?.Car_Left_door?.GetComponent<Animator>() is { } door) door.Enabled = true;
-        control?.anim?.SetBool("Pick", true);
-        PathWalk.Ride(Transform, Car);
-        yield return Wait.Seconds(3.1f);
-        PathWalk.Play(Boy_Animator, Sitting);
-        IsSeated = true;
-        StartRoutine(Can_On());
+        _door = Door();
+        _canOn = Can_On();
+        _exit = Exit_Door_Anim();
     }
 
-    IEnumerator Can_On()
-    {
-        yield return Wait.Seconds(1f);
-        GameManager.instance?.Canvas?.SetActive(true);
-    }
+    RoutineSteps Door() => new RoutineSteps(this)
+        .Seconds(1.1f)
+        .Then(() =>
+        {
+            var control = Control._instance;
+            if (control?.Car_Left_door?.GetComponent<Animator>() is { } door) door.Enabled = true;
+            control?.anim?.SetBool("Pick", true);
+            PathWalk.Ride(Transform, Car);
+        })
+        .Seconds(3.1f)
+        .Then(() =>
+        {
+            PathWalk.Play(Boy_Animator, Sitting);
+            IsSeated = true;
+            _canOn.Start();
+        });
 
-    IEnumerator Exit_Door_Anim()
-    {
-        yield return Wait.Seconds(1.3f);
-        var anim = Control._instance?.anim;
-        anim?.SetBool("Pick", false);
-        anim?.SetBool("Drop", true);
-        PathWalk.Ride(Transform, null);
-        yield return Wait.Seconds(2.9f);
-        var gm = GameManager.instance;
-        gm?.Canvas?.SetActive(true);
-        gm?.Drive_Allbtns?.SetActive(false);
-        gm?.DoorsSound?.Play();
-        yield return Wait.Seconds(1.2f);
-        PathWalk.Play(Boy_Animator, Bye);
-        gm?.thankusound?.Play();
-        yield return Wait.Seconds(1.5f);
-        if (Array.IndexOf(WinningLevels, level_num) >= 0) GameManager.instance?.Win();
-    }
+    RoutineSteps Can_On() => new RoutineSteps(this)
+        .Seconds(1f)
+        .Then(() => GameManager.instance?.Canvas?.SetActive(true));
+
+    RoutineSteps Exit_Door_Anim() => new RoutineSteps(this)
+        .Seconds(1.3f)
+        .Then(() =>
+        {
+            var anim = Control._instance?.anim;
+            anim?.SetBool("Pick", false);
+            anim?.SetBool("Drop", true);
+            PathWalk.Ride(Transform, null);
+        })
+        .Seconds(2.9f)
+        .Then(() =>
+        {
+            var gm = GameManager.instance;
+            gm?.Canvas?.SetActive(true);
+            gm?.Drive_Allbtns?.SetActive(false);
+            gm?.DoorsSound?.Play();
+        })
+        .Seconds(1.2f)
+        .Then(() =>
+        {
+            PathWalk.Play(Boy_Animator, Bye);
+            GameManager.instance?.thankusound?.Play();
+        })
+        .Seconds(1.5f)
+        .Then(() =>
+        {
+            if (Array.IndexOf(WinningLevels, level_num) >= 0) GameManager.instance?.Win();
+        });
 }

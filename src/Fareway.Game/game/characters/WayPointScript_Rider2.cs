@@ -1,4 +1,3 @@
-using System.Collections;
 using Fareway.Engine;
 using Fareway.Game.Play;
 
@@ -43,7 +42,7 @@ public sealed class WayPointScript_Rider2 : Behaviour
         if (PathWalk.Step(Transform, MoveToW, ref count, speed, Distance, Time.DeltaTime, Boy_Animator, Walk))
         {
             PathWalk.Play(Boy_Animator, Enter);
-            StartRoutine(Door());
+            _door.Start();
             PathWalk.Face(Transform, Look);
             MoveTowords = false;
         }
@@ -59,37 +58,51 @@ public sealed class WayPointScript_Rider2 : Behaviour
     {
         IsSeated = false;
         PathWalk.Play(Boy_Animator, Existing);
-        StartRoutine(Exit_Door_Anim());
+        _exit.Start();
     }
 
-    IEnumerator Door()
+    // The second passenger's sequences, made with it and started again at each ride's moments: no garbage.
+    readonly RoutineSteps _door, _exit;
+
+    public WayPointScript_Rider2()
     {
-        yield return Wait.Seconds(1.1f);
-        var anim = Control._instance?.anim;
-        anim?.SetBool("Drop", false);
-        anim?.SetBool("Pick", true);
-        PathWalk.Ride(Transform, Car);
-        yield return Wait.Seconds(3.1f);
-        PathWalk.Play(Boy_Animator, Sitting);
-        IsSeated = true;
-        var gm = GameManager.instance;
-        gm?.Canvas?.SetActive(true);
-        // The first passenger's farewell put the driving buttons away; this ride needs them again.
-        gm?.Drive_Allbtns?.SetActive(true);
+        _door = Door();
+        _exit = Exit_Door_Anim();
     }
 
-    IEnumerator Exit_Door_Anim()
-    {
-        yield return Wait.Seconds(1.3f);
-        var anim = Control._instance?.anim;
-        anim?.SetBool("Pick", false);
-        anim?.SetBool("Drop", true);
-        PathWalk.Ride(Transform, null);
-        yield return Wait.Seconds(2.9f);
-        GameManager.instance?.Canvas?.SetActive(true);
-        yield return Wait.Seconds(1.2f);
-        PathWalk.Play(Boy_Animator, Bye);
-        yield return Wait.Seconds(3.2f);
-        GameManager.instance?.Win();
-    }
+    RoutineSteps Door() => new RoutineSteps(this)
+        .Seconds(1.1f)
+        .Then(() =>
+        {
+            var anim = Control._instance?.anim;
+            anim?.SetBool("Drop", false);
+            anim?.SetBool("Pick", true);
+            PathWalk.Ride(Transform, Car);
+        })
+        .Seconds(3.1f)
+        .Then(() =>
+        {
+            PathWalk.Play(Boy_Animator, Sitting);
+            IsSeated = true;
+            var gm = GameManager.instance;
+            gm?.Canvas?.SetActive(true);
+            // The first passenger's farewell put the driving buttons away; this ride needs them again.
+            gm?.Drive_Allbtns?.SetActive(true);
+        });
+
+    RoutineSteps Exit_Door_Anim() => new RoutineSteps(this)
+        .Seconds(1.3f)
+        .Then(() =>
+        {
+            var anim = Control._instance?.anim;
+            anim?.SetBool("Pick", false);
+            anim?.SetBool("Drop", true);
+            PathWalk.Ride(Transform, null);
+        })
+        .Seconds(2.9f)
+        .Then(() => GameManager.instance?.Canvas?.SetActive(true))
+        .Seconds(1.2f)
+        .Then(() => PathWalk.Play(Boy_Animator, Bye))
+        .Seconds(3.2f)
+        .Then(() => GameManager.instance?.Win());
 }

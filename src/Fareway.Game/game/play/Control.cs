@@ -235,18 +235,18 @@ public sealed class Control : Behaviour
             case "Pick":
                 if (!MayTake(point, Stop.Pick)) return true;
                 Ads?.ShowInterstitialAd_Admob(0);
-                Arrive(point, Stop.Pick, Wait_Process());
+                Arrive(point, Stop.Pick, _pickUp);
                 return true;
             case "Drop":
-                if (MayTake(point, Stop.Drop)) Arrive(point, Stop.Drop, Drop_Wait());
+                if (MayTake(point, Stop.Drop)) Arrive(point, Stop.Drop, _drop);
                 return true;
             case "Pick2":
                 if (!MayTake(point, Stop.Pick2)) return true;
                 Ads?.ShowInterstitialAd_Admob(0);
-                Arrive(point, Stop.Pick2, Wait_Process_Extra());
+                Arrive(point, Stop.Pick2, _pickUp2);
                 return true;
             case "Drop2":
-                if (MayTake(point, Stop.Drop2)) Arrive(point, Stop.Drop2, Drop_Wait_Extra());
+                if (MayTake(point, Stop.Drop2)) Arrive(point, Stop.Drop2, _drop2);
                 return true;
             case "Boarder1":
                 // A border of the way being driven moves the guidance past it; one of a later leg (or
@@ -297,14 +297,14 @@ public sealed class Control : Behaviour
     static bool Seated(WayPointScript_Rider2? w) => w is not { IsActiveAndEnabled: true } || w.IsSeated;
 
     /// <summary>At a pick-up or drop point: take the point and run its sequence with the cut-scene camera.</summary>
-    void Arrive(SceneObject point, Stop stop, IEnumerator sequence)
+    void Arrive(SceneObject point, Stop stop, RoutineSteps sequence)
     {
         _running = stop;
         _stepsDone = false;
         if (stop == Stop.Pick) _picked = true;
         if (stop == Stop.Pick2) _picked2 = true;
         TakePoint(point);
-        StartRoutine(sequence);
+        sequence.Start();
         cam = true;
     }
 
@@ -324,49 +324,64 @@ public sealed class Control : Behaviour
 
     // ---- pick-ups and drops ----
 
-    // The passengers' first steps, made once: a lambda on the car would be a new delegate at every pick-up.
-    Action? _walkRider, _walkRider2;
+    // Each stop's sequence is made with the car and started again at every ride that meets it: a
+    // ride's pick-ups and drops make no garbage.
+    readonly RoutineSteps _pickUp, _pickUp2, _drop, _drop2;
 
-    IEnumerator Wait_Process() => PickUp(_walkRider ??= () => Rider?.GetComponent<WayPointScript>()?.ManMove());
-
-    IEnumerator Wait_Process_Extra() => PickUp(_walkRider2 ??= () => Rider2?.GetComponent<WayPointScript_Rider2>()?.ManMove());
-
-    IEnumerator PickUp(Action startWalking)
+    public Control()
     {
-        Manager?.SplashScreen?.SetActive(true);
-        Hold();
-        yield return Wait.Seconds(1f);
-        SnapToPosition();
-        yield return Wait.Seconds(2f);
-        Manager?.SplashScreen?.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-        Release();
-        startWalking();
-        yield return Wait.Seconds(0.2f);
-        Manager?.Canvas?.SetActive(false);
-        _stepsDone = true;
+        _pickUp = PickUp(() => Rider?.GetComponent<WayPointScript>()?.ManMove());
+        _pickUp2 = PickUp(() => Rider2?.GetComponent<WayPointScript_Rider2>()?.ManMove());
+        _drop = DropOff(() => WayPointScript._instance?.Exiting_Fun(), releaseAfter: false, first: true);
+        _drop2 = DropOff(() => WayPointScript_Rider2._instance?.Exiting_Fun(), releaseAfter: true, first: false);
     }
 
-    IEnumerator Drop_Wait() => DropOff(() => WayPointScript._instance?.Exiting_Fun(), releaseAfter: false, first: true);
+    RoutineSteps PickUp(Action startWalking) => new RoutineSteps(this)
+        .Then(() =>
+        {
+            Manager?.SplashScreen?.SetActive(true);
+            Hold();
+        })
+        .Seconds(1f)
+        .Then(SnapToPosition)
+        .Seconds(2f)
+        .Then(() => Manager?.SplashScreen?.SetActive(false))
+        .Seconds(0.5f)
+        .Then(() =>
+        {
+            Release();
+            startWalking();
+        })
+        .Seconds(0.2f)
+        .Then(() =>
+        {
+            Manager?.Canvas?.SetActive(false);
+            _stepsDone = true;
+        });
 
-    IEnumerator Drop_Wait_Extra() => DropOff(() => WayPointScript_Rider2._instance?.Exiting_Fun(), releaseAfter: true, first: false);
-
-    IEnumerator DropOff(Action letOut, bool releaseAfter, bool first)
-    {
-        Manager?.SplashScreen?.SetActive(true);
-        Hold();
-        yield return Wait.Seconds(1f);
-        SnapToPosition();
-        yield return Wait.Seconds(2f);
-        Manager?.SplashScreen?.SetActive(false);
-        Manager?.Canvas?.SetActive(false);
-        yield return Wait.Seconds(1f);
-        letOut();
-        yield return Wait.Seconds(4.2f);
-        if (releaseAfter) Release();
-        _stepsDone = true;
-        if (first) _firstDropDone = true;
-    }
+    RoutineSteps DropOff(Action letOut, bool releaseAfter, bool first) => new RoutineSteps(this)
+        .Then(() =>
+        {
+            Manager?.SplashScreen?.SetActive(true);
+            Hold();
+        })
+        .Seconds(1f)
+        .Then(SnapToPosition)
+        .Seconds(2f)
+        .Then(() =>
+        {
+            Manager?.SplashScreen?.SetActive(false);
+            Manager?.Canvas?.SetActive(false);
+        })
+        .Seconds(1f)
+        .Then(letOut)
+        .Seconds(4.2f)
+        .Then(() =>
+        {
+            if (releaseAfter) Release();
+            _stepsDone = true;
+            if (first) _firstDropDone = true;
+        });
 
     // ---- collisions ----
 

@@ -238,7 +238,7 @@ public sealed class GameManager : Behaviour
 
     public void Win()
     {
-        StartRoutine(LoadAdsGWFP());
+        _winFailPanel.Start();
         if (!isComp && !isFail)
         {
             isComp = true;
@@ -281,7 +281,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Ends the level as failed, as <see cref="Failed()"/>, and tells the fail panel why.</summary>
     public void Failed(FailReason why)
     {
-        StartRoutine(LoadAdsGWFP());
+        _winFailPanel.Start();
         if (!isComp && !isFail)
         {
             failReason = why;
@@ -389,6 +389,11 @@ public sealed class GameManager : Behaviour
     // ---- loading panels before an interstitial ----
 
     IEnumerator LoadAdsGWFP() => LoadingPanels.WinFailPause(LoadingAds);
+
+    // The win's and the fail's loading panel, made with the manager: a level's end makes no garbage for it.
+    readonly RoutineSteps _winFailPanel;
+
+    public GameManager() => _winFailPanel = LoadingPanels.WinFailPauseSteps(this, () => LoadingAds);
 
     IEnumerator LoadAdsGLI() => LoadingPanels.WithBanner2(LoadingAds);
 

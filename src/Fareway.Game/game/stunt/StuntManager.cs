@@ -88,7 +88,7 @@ public sealed class StuntManager : Behaviour
 
     public void Win()
     {
-        StartRoutine(LoadAdsGWFP());
+        _winFailPanel.Start();
         if (!isComp && !isFail)
         {
             var store = World.Store;
@@ -105,7 +105,7 @@ public sealed class StuntManager : Behaviour
 
     public void Failed()
     {
-        StartRoutine(LoadAdsGWFP());
+        _winFailPanel.Start();
         if (!isComp && !isFail)
         {
             Failed_Panel?.SetActive(true);
@@ -178,6 +178,11 @@ public sealed class StuntManager : Behaviour
     // ---- loading panels before an interstitial ----
 
     IEnumerator LoadAdsGWFP() => LoadingPanels.WinFailPause(LoadingAds);
+
+    // The win's and the fail's loading panel, made with the manager: a level's end makes no garbage for it.
+    readonly RoutineSteps _winFailPanel;
+
+    public StuntManager() => _winFailPanel = LoadingPanels.WinFailPauseSteps(this, () => LoadingAds);
 
     IEnumerator LoadAdsGLI() => LoadingPanels.WithBanner2(LoadingAds);
 
