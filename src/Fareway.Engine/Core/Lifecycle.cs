@@ -49,6 +49,9 @@ sealed class Lifecycle
 
     internal void ComponentAdded(Component c)
     {
+        // Which steps a type has is found out (by reflection, once a type) as it is added, while a scene is
+        // built, rather than when it is first shown: a panel first shown in play (the win's loading panel) then makes no garbage.
+        if (c is Behaviour) StepInfo.Of(c.GetType());
         if (Deferring || !c.Object.ActiveInHierarchy) return;
         Create(c);
     }

@@ -198,6 +198,12 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so those parented here later do not grow the
+    /// list: a car its passenger gets into during a ride then makes no garbage.
+    /// </summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Told when this transform moves, directly or with a parent: the physics watches its scenery so.</summary>
     internal Action? Moved;
 

@@ -16,7 +16,8 @@ namespace Fareway.Engine;
 public sealed class EngineLog : IDisposable
 {
     readonly object _gate = new();
-    readonly List<string> _lines = new();
+    // Room for a long session's lines from the start: the list does not grow on a level's first moments.
+    readonly List<string> _lines = new(1024);
     readonly AppendOnlyFile? _file;
     bool _disposed;
 
@@ -98,7 +99,7 @@ public sealed class EngineLog : IDisposable
         {
             return;
         }
-        if (line.IndexOfAny(['\r', '\n']) >= 0)
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0)
         {
             var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
             _file.Append(stamp + " " + IndentContinuations(line) + "\n");

@@ -36,6 +36,27 @@ public sealed class AppendOnlyFile : IDisposable
 
     public static string PreviousOf(string path) => path + ".1";
 
+    /// <summary>
+    /// Opens the file now, if it is not open yet, rather than at the first append: a record written on a
+    /// level's moments (its win) then opens nothing on that frame. A failure is reported as an append's is.
+    /// </summary>
+    public void OpenNow()
+    {
+        if (_failed || _disposed || _writer is not null) return;
+        try
+        {
+            _writer = Open(Path);
+            _length = _writer.BaseStream.Length;
+        }
+        catch (Exception e)
+        {
+            _failed = true;
+            CloseQuietly();
+            try { _reportFailure(e.Message); }
+            catch { /* the report is a courtesy; the memory copy still works */ }
+        }
+    }
+
     public void Append(string text)
     {
         if (_failed || _disposed) return;
@@ -120,7 +141,9 @@ public sealed class AppendOnlyFile : IDisposable
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Unbuffered: every append is handed to the system at once anyway, and a stream's own buffer would
+        // be made by the first write (a level's first event, on its frame) rather than here.
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
     }
 }

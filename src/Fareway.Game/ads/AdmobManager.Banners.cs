@@ -31,21 +31,21 @@ public sealed partial class AdmobManager
 
     public void Show_BannerAd(int i)
     {
-        PrintStatus(F("Show_BannerAd [{0}] Called", i));
+        if (Printing) PrintStatus(F("Show_BannerAd [{0}] Called", i));
         if (lowDeviceSpecs) return;
         if (!InRange(i, _BannerAdId)) return;
-        if (_bannerShowing[i]) { PrintStatus(F("Already bannerShowing [{0}] because _bannerShowing[{1}]==true", i, i)); return; }
+        if (_bannerShowing[i]) { if (Printing) PrintStatus(F("Already bannerShowing [{0}] because _bannerShowing[{1}]==true", i, i)); return; }
         _bannerShowing[i] = true;
-        PrintStatus(F("_bannerLoaded[index] at index {0} is {1}", i, _bannerLoaded[i] ? "True" : "False"));
+        if (Printing) PrintStatus(F("_bannerLoaded[index] at index {0} is {1}", i, _bannerLoaded[i] ? "True" : "False"));
         if (_bannerViews[i] is { } view)
         {
             view.Show();
-            PrintStatus("Banner showb at index " + I(i));
+            if (Printing) PrintStatus("Banner showb at index " + I(i));
         }
         else
         {
             LoadAndShow_BannerAd(i);
-            PrintStatus("Banner Not Loaded at index " + I(i) + " so loading to Show");
+            if (Printing) PrintStatus("Banner Not Loaded at index " + I(i) + " so loading to Show");
         }
     }
 

@@ -58,6 +58,12 @@ public sealed partial class AdmobManager : Behaviour
 
     public bool lowDeviceSpecs => World.Devices.TotalMemoryMb < minRamSize_GB * 1024;
 
+    /// <summary>
+    /// Whether status lines are written: a line made of numbers is built only then, so showing the win's
+    /// banners (as every moment asking for an ad) makes no garbage when nobody reads them.
+    /// </summary>
+    bool Printing => adsController is { DebugMode: true };
+
     public void PrintStatus(string text)
     {
         if (adsController is { DebugMode: true }) Log("###ADMOB### " + text + " ###ADMOB###");

@@ -125,6 +125,30 @@ public sealed class AnalyticsRecorder : IDisposable
 
     public string? FilePath { get; }
 
+    /// <summary>
+    /// Bytes this thread allocated keeping entries in memory (the entry, its parameters, the list of
+    /// them growing), as the service it stands for queues what it sends: the benchmarks and tests name
+    /// them apart from a frame's own. Writing the file's line makes none.
+    /// </summary>
+    public long RecordBytes { get; private set; }
+
+    /// <summary>
+    /// Opens the file and makes the writer of its lines now, when a scene loads, so the first entry of a
+    /// level (its win) opens nothing on its frame. Entries are written as before if this is never called.
+    /// </summary>
+    public void Prepare()
+    {
+        lock (_gate)
+        {
+            if (_file is null || _disposed)
+            {
+                return;
+            }
+            _file.OpenNow();
+            _lineWriter ??= new Utf8JsonWriter(_line, LineOptions);
+        }
+    }
+
     /// <summary>When off, events and user properties are dropped: neither kept in memory nor written.</summary>
     public bool CollectionEnabled
     {
@@ -316,6 +340,7 @@ public sealed class AnalyticsRecorder : IDisposable
             return;
         }
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var values = parameters.Count == 0
             ? NoParameters
             : new OrderedDictionary<string, object>(parameters.Count, StringComparer.Ordinal);
@@ -338,6 +363,7 @@ public sealed class AnalyticsRecorder : IDisposable
         lock (_gate)
         {
             _events.Add(entry);
+            RecordBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             AppendToFile(entry);
         }
 

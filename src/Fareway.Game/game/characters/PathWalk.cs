@@ -33,6 +33,9 @@ public static class PathWalk
     /// <summary>Makes <paramref name="walker"/> ride along with <paramref name="car"/> (or get off it, with null), where it stands.</summary>
     public static void Ride(Transform walker, Transform? car) => walker.SetParent(car, keepWorldPose: true);
 
+    /// <summary>Room for a passenger among the car's children, made when the level starts rather than as one gets in.</summary>
+    public static void MakeRoom(Transform? car) => car?.ReserveChildren(car.ChildCount + 1);
+
     public static void Face(Transform walker, Transform? look)
     {
         if (look is not null) walker.LookAt(look.Position, Vector3.UnitY);

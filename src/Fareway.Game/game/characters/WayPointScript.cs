@@ -60,6 +60,7 @@ public sealed class WayPointScript : Behaviour
         {
             Car = gm.Vehicles[vehicle].Transform;
             Captain_Car = Car;
+            PathWalk.MakeRoom(Car);
         }
         level_num = gm.levelnum;
     }

@@ -34,6 +34,7 @@ public sealed class WayPointScript_Rider2 : Behaviour
         var gm = GameManager.instance;
         int vehicle = SavedValues.Vehicle(World.Store) - 1;
         if (gm is not null && (uint)vehicle < (uint)gm.Vehicles.Count) Car = gm.Vehicles[vehicle].Transform;
+        PathWalk.MakeRoom(Car);
     }
 
     protected override void OnUpdate()

@@ -80,6 +80,8 @@ public sealed class GameManager : Behaviour
     {
         World.Time.TimeScale = 1f;
         World.Audio.GlobalPause = false;
+        // The analytics file is opened with the level, not by its first event (the win or the fail).
+        World.GetService<AnalyticsRecorder>()?.Prepare();
         if (instance is null || !instance.IsLive) instance = this;
 
         var store = World.Store;

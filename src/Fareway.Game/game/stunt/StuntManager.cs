@@ -50,6 +50,8 @@ public sealed class StuntManager : Behaviour
     {
         World.Time.TimeScale = 1f;
         World.Audio.GlobalPause = false;
+        // The analytics file is opened with the level, not by its first event (the win or the fail).
+        World.GetService<AnalyticsRecorder>()?.Prepare();
         if (_inst is null || !_inst.IsLive) _inst = this;
         Levelno = SavedValues.StuntLevel(World.Store);
         Carno = SavedValues.Vehicle(World.Store) - 1;
