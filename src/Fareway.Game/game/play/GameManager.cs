@@ -3,6 +3,7 @@ using System.Globalization;
 using Fareway.Engine;
 using Fareway.Game.Ads;
 using Fareway.Game.Frontend;
+using Fareway.Game.Ui;
 using Fareway.Services.Analytics;
 
 namespace Fareway.Game.Play;
@@ -130,7 +131,11 @@ public sealed class GameManager : Behaviour
             case 2: RainFn(); break;
         }
         Ads?.ShowOnlyDrivingBanners();
+        if (uiManage.Ride.Of(World) is { } ride) _scoreTexts.PrepareSteps(0, ride.Coin, ride.Coins);
     }
+
+    // The score texts a level's coins can bring, made when it starts.
+    readonly CountTexts _scoreTexts = new(" ");
 
     static AdsController? Ads => AdsController.Exists ? AdsController.Instance : null;
 
@@ -206,7 +211,7 @@ public sealed class GameManager : Behaviour
         if (text is not null && uiManage.score != _shownScore)
         {
             _shownScore = uiManage.score;
-            text.Text = " " + _shownScore.ToString(CultureInfo.InvariantCulture);
+            text.Text = _scoreTexts.Text(_shownScore);
         }
     }
 
@@ -215,14 +220,30 @@ public sealed class GameManager : Behaviour
     // Every text the countdown can show, made all at once when it first ticks: building a new string
     // each second would leave garbage behind all through the drive.
     string[]? _timerTexts;
+    // The win panel's line for each of them, made with them.
+    string[]? _timeLeftTexts;
+    const string TimeLeftPrefix = "Time left  ";
+
+    string TimeLeftText(int minutes, int seconds)
+    {
+        int i = CountdownSeconds(minutes, seconds);
+        if (_timeLeftTexts is { } texts && minutes >= 0 && (uint)seconds < 60 && (uint)i < (uint)texts.Length) return texts[i];
+        return TimeLeftPrefix + TimerText(minutes, seconds);
+    }
 
     string CountdownText(int minutes, int seconds)
     {
         if (_timerTexts is null)
         {
             var texts = new string[Math.Max(0, (int)MathF.Ceiling(LevelLimit())) + 1];
-            for (int t = 0; t < texts.Length; t++) texts[t] = TimerText(t / 60, t % 60);
+            var left = new string[texts.Length];
+            for (int t = 0; t < texts.Length; t++)
+            {
+                texts[t] = TimerText(t / 60, t % 60);
+                left[t] = TimeLeftPrefix + texts[t];
+            }
             _timerTexts = texts;
+            _timeLeftTexts = left;
         }
         int i = CountdownSeconds(minutes, seconds);
         if (minutes < 0 || (uint)seconds >= 60 || (uint)i >= (uint)_timerTexts.Length) return TimerText(minutes, seconds);
@@ -275,7 +296,7 @@ public sealed class GameManager : Behaviour
         }
         if (WinRating is not null) WinRating.Text = stars > 0 ? Progress.StarsLine(stars) : "Parked!";
         if (WinTime is not null)
-            WinTime.Text = stars > 0 ? "Time left  " + TimerText(Math.Max(0, m_startingMinutes), Math.Max(0, m_seconds)) : "";
+            WinTime.Text = stars > 0 ? TimeLeftText(Math.Max(0, m_startingMinutes), Math.Max(0, m_seconds)) : "";
     }
 
     public void Failed() => Failed(FailReason.Unknown);
