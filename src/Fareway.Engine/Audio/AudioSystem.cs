@@ -20,7 +20,7 @@ public readonly record struct SoundPlay(string ObjectName, string ClipName, bool
 public sealed class AudioSystem : IWorldSystem
 {
     readonly World _world;
-    readonly List<SoundVoice> _voices = new();
+    readonly List<SoundVoice> _voices = new(64);
     // Made at its usual cap at once: a record growing as sounds play would be garbage in mid-drive.
     readonly List<SoundPlay> _played = new(1000);
     IAudioBackend _backend = new RecordingAudioBackend();
@@ -199,6 +199,6 @@ public sealed class AudioSystem : IWorldSystem
         _spare.Push(v);
     }
 
-    // Ended voices, handed out again by the next sounds.
-    readonly Stack<SoundVoice> _spare = new();
+    // Ended voices, handed out again by the next sounds; made with room for a busy scene's many at once.
+    readonly Stack<SoundVoice> _spare = new(64);
 }

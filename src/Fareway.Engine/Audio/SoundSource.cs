@@ -6,7 +6,9 @@ namespace Fareway.Engine;
 /// </summary>
 public sealed class SoundSource : Behaviour
 {
-    internal readonly List<SoundVoice> Voices = new();
+    // Made with room for a few at once: a source's first sound (a door, a thank-you heard once a ride)
+    // then grows no list in the middle of play.
+    internal readonly List<SoundVoice> Voices = new(4);
     float _volume = 1f, _pitch = 1f;
     bool _autoPlayed;
 
