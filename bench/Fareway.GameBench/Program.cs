@@ -273,18 +273,22 @@ sealed class Run : IDisposable
 /// <summary>
 /// Bytes that are not a frame's own garbage, each counted where it is made: the physics library's
 /// (its records of new contacts, its buffers growing), the progress saves (a file written on the frames
-/// cash changed) and the level autopilot's (a test driver planning its route).
+/// cash changed), the level autopilot's (a test driver planning its route) and the analytics stand-in's
+/// (the entries it keeps in memory, as the service it stands for queues them).
 /// </summary>
-readonly record struct NamedBytes(long Physics, long Saves, long Autopilot)
+readonly record struct NamedBytes(long Physics, long Saves, long Autopilot, long Analytics)
 {
     public static NamedBytes Of(World world, LevelAutopilot? pilot) =>
-        new(world.Physics.LibraryBytes, world.Store.SaveBytes, pilot?.OwnBytes ?? 0);
+        new(world.Physics.LibraryBytes, world.Store.SaveBytes, pilot?.OwnBytes ?? 0,
+            world.GetService<Fareway.Services.Analytics.AnalyticsRecorder>()?.RecordBytes ?? 0);
 
-    public long Total => Physics + Saves + Autopilot;
+    public long Total => Physics + Saves + Autopilot + Analytics;
 
-    public static NamedBytes operator -(NamedBytes a, NamedBytes b) => new(a.Physics - b.Physics, a.Saves - b.Saves, a.Autopilot - b.Autopilot);
+    public static NamedBytes operator -(NamedBytes a, NamedBytes b) =>
+        new(a.Physics - b.Physics, a.Saves - b.Saves, a.Autopilot - b.Autopilot, a.Analytics - b.Analytics);
 
-    public override string ToString() => $"physics library {Physics} B, progress saves {Saves} B, autopilot {Autopilot} B";
+    public override string ToString() =>
+        $"physics library {Physics} B, progress saves {Saves} B, autopilot {Autopilot} B, analytics entries kept {Analytics} B";
 }
 
 /// <summary>Counts the runtime's allocation samples by type name.</summary>

@@ -210,6 +210,30 @@ public sealed class SettingsStore
         public int Value = value;
     }
 
+    // Numbers made ahead for keys set for the first time (a level's first win unlocks the next): made
+    // with the store and again with each save, so such a write in play makes none. Under the lock.
+    const int SpareNumbers = 4;
+    readonly Stack<Number> _spareNumbers = MakeSpares();
+
+    static Stack<Number> MakeSpares()
+    {
+        var spares = new Stack<Number>(SpareNumbers);
+        for (int i = 0; i < SpareNumbers; i++) spares.Push(new Number(0));
+        return spares;
+    }
+
+    Number TakeNumber(int value)
+    {
+        if (!_spareNumbers.TryPop(out var n)) return new Number(value);
+        n.Value = value;
+        return n;
+    }
+
+    void TopUpNumbers()
+    {
+        while (_spareNumbers.Count < SpareNumbers) _spareNumbers.Push(new Number(0));
+    }
+
     public bool HasKey(string key)
     {
         if (key is null)
@@ -298,6 +322,7 @@ public sealed class SettingsStore
                     }
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     WriteAtomically(FilePath, Serialize());
+                    TopUpNumbers();
                     SaveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     _dirty = false;
                     _lastFlushProblem = null;
@@ -367,7 +392,7 @@ public sealed class SettingsStore
             bool changed;
             if (!_values.TryGetValue(key, out var old))
             {
-                _values[key] = text ?? (object)new Number(number);
+                _values[key] = text ?? (object)TakeNumber(number);
                 changed = true;
             }
             else if (text is not null)
@@ -382,7 +407,7 @@ public sealed class SettingsStore
             }
             else
             {
-                _values[key] = new Number(number);
+                _values[key] = TakeNumber(number);
                 changed = true;
             }
             if (changed)

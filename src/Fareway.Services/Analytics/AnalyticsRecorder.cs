@@ -170,7 +170,10 @@ public sealed class AnalyticsRecorder : IDisposable
 
     public event Action<AnalyticsEvent>? EventLogged;
 
-    public void LogEvent(string name) => Record("event", name, []);
+    // An empty list written as [] would be a new empty array at every call: an event without parameters makes none.
+    static readonly (string Name, object Value)[] NoValues = [];
+
+    public void LogEvent(string name) => Record("event", name, NoValues);
 
     public void LogEvent(string name, string parameter, string value) => Record("event", name, [(parameter, value)]);
 
@@ -178,11 +181,11 @@ public sealed class AnalyticsRecorder : IDisposable
 
     /// <param name="parameters">Values must be text or numbers; numbers are stored as doubles.</param>
     public void LogEvent(string name, IReadOnlyList<(string Name, object Value)> parameters) =>
-        Record("event", name, parameters ?? []);
+        Record("event", name, parameters ?? NoValues);
 
     /// <summary>Sets a property of the player; null clears it.</summary>
     public void SetUserProperty(string name, string? value) =>
-        Record("user_property", name, value is null ? [] : [("value", value)]);
+        Record("user_property", name, value is null ? NoValues : [("value", value)]);
 
     public void Dispose()
     {

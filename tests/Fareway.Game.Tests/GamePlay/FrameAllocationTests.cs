@@ -63,28 +63,31 @@ public class FrameAllocationTests(ITestOutputHelper output)
     {
         // From driving off to the win panel on the autopilot: the drive to the passenger, the pick-up and
         // the boarding, the coins on the way, the drive to the drop, the drop, the win. Each frame's bytes
-        // are counted apart from the physics library's own, the progress saves written to disk and the
-        // autopilot's route planning, each counted where it is made.
+        // are counted apart from the physics library's own, the progress saves written to disk, the
+        // entries the analytics stand-in keeps in memory and the autopilot's route planning, each counted
+        // where it is made.
         using var p = new PlayWorld(level: 1);
         var pilot = p.Gm.Object.AddComponent<Testing.Levels.LevelAutopilot>();
         p.RunUntil(() => pilot.Step == Testing.Levels.LevelAutopilot.Phase.Driving, 60);
         p.Run(1);
 
         var world = p.World;
+        var analytics = world.Service<global::Fareway.Services.Analytics.AnalyticsRecorder>();
+        int eventsBefore = analytics.Events.Count;
         var allocating = new List<string>();
         long game = 0, saves = 0;
         int frames = 0;
         var phases = new HashSet<Testing.Levels.LevelAutopilot.Phase>();
         while (pilot.State == Testing.Levels.LevelRunState.Running && frames < 60 * 200)
         {
-            long library = world.Physics.LibraryBytes, saved = world.Store.SaveBytes, own = pilot.OwnBytes;
+            long library = world.Physics.LibraryBytes, saved = world.Store.SaveBytes, own = pilot.OwnBytes, kept = analytics.RecordBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             p.Frames(1);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
             phases.Add(pilot.Step);
             saves += world.Store.SaveBytes - saved;
-            bytes -= (world.Physics.LibraryBytes - library) + (world.Store.SaveBytes - saved) + (pilot.OwnBytes - own);
+            bytes -= (world.Physics.LibraryBytes - library) + (world.Store.SaveBytes - saved) + (pilot.OwnBytes - own) + (analytics.RecordBytes - kept);
             if (bytes == 0) continue;
             game += bytes;
             allocating.Add($"{bytes} bytes at {world.Time.Time:0.00} s, {pilot.Step}: {pilot.Doing}");
@@ -96,10 +99,13 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.Equal(Testing.Levels.LevelRunState.Won, pilot.State);
         Assert.Contains(Testing.Levels.LevelAutopilot.Phase.Sequence, phases);
         Assert.True(saves > 0, "the coins and the win saved the progress");
-        // The frames that allocate are the ride's events (a coin taken, the passenger's door, the pick-up,
-        // the drop and the win), a handful each: a frame's own garbage anywhere in the drive would show
-        // in most of its thousands of frames.
-        Assert.True(allocating.Count <= 32, $"{allocating.Count} of {frames} frames allocated");
+        Assert.Contains(analytics.Events.Skip(eventsBefore), e => e.Name == "winfunction_called");
+        // The ride's moments (the pick-up's sequence, the passenger's door and farewell, the coins and
+        // their labels, the drop, the win with its panel, its event and its loading panel) make nothing.
+        // One frame is left: the pick-up point's trigger leaving the physics (its move listener taken
+        // off a transform that has others, a new delegate list).
+        Assert.True(allocating.Count <= 1, $"{allocating.Count} of {frames} frames allocated");
+        Assert.True(game <= 128, $"{game} bytes");
         Assert.True(frames > 1500, $"{frames} frames");
     }
 }
