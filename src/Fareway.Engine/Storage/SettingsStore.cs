@@ -66,6 +66,7 @@ public sealed class SettingsStore
             Load(filePath);
             CheckFolderTakesSaves(filePath);
         }
+        TopUpNumbers();
     }
 
     public string? FilePath { get; }
@@ -210,8 +211,9 @@ public sealed class SettingsStore
         public int Value = value;
     }
 
-    // Numbers made ahead for keys set for the first time (a level's first win unlocks the next): made
-    // with the store and again with each save, so such a write in play makes none. Under the lock.
+    // Numbers made ahead for keys set for the first time (a fresh save's first coin, a level's first win
+    // unlocking the next), and room for them among the values: made with the store and again with each
+    // save, so such a write in play makes none. Under the lock.
     const int SpareNumbers = 4;
     readonly Stack<Number> _spareNumbers = MakeSpares();
 
@@ -232,6 +234,7 @@ public sealed class SettingsStore
     void TopUpNumbers()
     {
         while (_spareNumbers.Count < SpareNumbers) _spareNumbers.Push(new Number(0));
+        _values.EnsureCapacity(_values.Count + SpareNumbers);
     }
 
     public bool HasKey(string key)

@@ -58,15 +58,17 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.Equal(0, most);
     }
 
-    [Fact]
-    public void A_whole_ride_to_the_win_allocates_only_on_its_events_and_nothing_in_the_frames_between()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // two fares: the second passenger's pick-up, boarding and farewell too
+    public void A_whole_ride_to_the_win_allocates_only_on_its_events_and_nothing_in_the_frames_between(int level)
     {
         // From driving off to the win panel on the autopilot: the drive to the passenger, the pick-up and
         // the boarding, the coins on the way, the drive to the drop, the drop, the win. Each frame's bytes
         // are counted apart from the physics library's own, the progress saves written to disk, the
         // entries the analytics stand-in keeps in memory and the autopilot's route planning, each counted
         // where it is made.
-        using var p = new PlayWorld(level: 1);
+        using var p = new PlayWorld(level);
         var pilot = p.Gm.Object.AddComponent<Testing.Levels.LevelAutopilot>();
         p.RunUntil(() => pilot.Step == Testing.Levels.LevelAutopilot.Phase.Driving, 60);
         p.Run(1);
@@ -78,7 +80,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
         long game = 0, saves = 0;
         int frames = 0;
         var phases = new HashSet<Testing.Levels.LevelAutopilot.Phase>();
-        while (pilot.State == Testing.Levels.LevelRunState.Running && frames < 60 * 200)
+        while (pilot.State == Testing.Levels.LevelRunState.Running && frames < 60 * 300)
         {
             long library = world.Physics.LibraryBytes, saved = world.Store.SaveBytes, own = pilot.OwnBytes, kept = analytics.RecordBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -102,7 +104,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.Contains(analytics.Events.Skip(eventsBefore), e => e.Name == "winfunction_called");
         // The ride's moments (the pick-up's sequence, the passenger's door and farewell, the coins and
         // their labels, the drop, the win with its panel, its event and its loading panel) make nothing.
-        // One frame is left: the pick-up point's trigger leaving the physics (its move listener taken
+        // At most one frame is left: the pick-up point's trigger leaving the physics (its move listener taken
         // off a transform that has others, a new delegate list).
         Assert.True(allocating.Count <= 1, $"{allocating.Count} of {frames} frames allocated");
         Assert.True(game <= 128, $"{game} bytes");
