@@ -63,7 +63,7 @@ static class CityBench
                 warm.Add(Load(world, window));
                 for (int f = 0; f < 5; f++) Frame(world, window);
                 if (i == 0) { GC.Collect(); afterFirstReloadMb = Environment.WorkingSet / 1048576.0; }
-                if (i % 5 == 0 || i == 19) Console.WriteLine($"after reload {i + 1,2}: {MemoryText()}, the collection between the scenes {window.LastUnloadCollectMs:0} ms, {window.LastUnloadLiveBytes / 1048576.0:0} MB kept");
+                if (i % 5 == 0 || i == 19) Console.WriteLine($"after reload {i + 1,2}: {MemoryText()}, the collection between the scenes {window.LastUnloadCollectMs:0} ms ({window.LastUnloadLiveBytes / 1048576.0:0} MB kept), after the first frame {window.LastSettleCollectMs:0} ms");
             }
             Console.WriteLine(FormattableString.Invariant(
                 $"GamePlay reload (x{warm.Count}), medians: built {Median(warm.Select(l => l.Built)):0} ms, first step {Median(warm.Select(l => l.Step)):0} ms, merge {Median(warm.Select(l => l.Merge)):0} ms, upload {Median(warm.Select(l => l.Upload)):0} ms, first frame at {Median(warm.Select(l => l.FirstFrame)):0} ms"));
@@ -72,6 +72,8 @@ static class CityBench
             long afterCollect = GC.GetTotalMemory(true);
             Console.WriteLine(FormattableString.Invariant(
                 $"process memory after the reloads: {Environment.WorkingSet / 1e6:0} MB working set, GC heap {heap / 1e6:0} MB ({afterCollect / 1e6:0} MB live)   goal < 250 MB"));
+            // FAREWAY_BENCH_SMAPS=FILE keeps the process's map of its memory at this point, mapping by mapping.
+            if (Environment.GetEnvironmentVariable("FAREWAY_BENCH_SMAPS") is { Length: > 0 } smaps) File.Copy("/proc/self/smaps", smaps, overwrite: true);
             double lastMb = Environment.WorkingSet / 1048576.0;
             Figure.AtMost("window.gameplay_first_load_ms", first.FirstFrame, 300);
             Figure.AtMost("window.gameplay_reload_ms", Median(warm.Select(l => l.FirstFrame)), 300);

@@ -41,6 +41,7 @@ public sealed class DesktopWindow : IDisposable
         times.Audio = sw.Elapsed.TotalMilliseconds;
         Startup = times;
         world.Scenes.Unloaded += OnSceneUnloaded;
+        world.Scenes.Loaded += OnSceneLoaded;
     }
 
     /// <summary>The managed heap's size, garbage included, from which a scene left is followed by a full collection.</summary>
@@ -72,6 +73,39 @@ public sealed class DesktopWindow : IDisposable
         CHeap.Trim();
         LastUnloadCollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LastUnloadLiveBytes = GC.GetTotalMemory(false);
+    }
+
+    /// <summary>
+    /// The frame, counted from the first begun after a scene was made, at whose start the garbage of its
+    /// making is collected: by then its first frame is on screen.
+    /// </summary>
+    const int SettleAtFrame = 2;
+
+    // Frames begun since a scene was made; -1 once it has settled.
+    int _framesSinceChange = -1;
+
+    /// <summary>How long the collection after the last scene's first frame took, ms (0: there was none).</summary>
+    public double LastSettleCollectMs { get; private set; }
+
+    /// <summary>
+    /// Once the new scene's first frame is on screen: a full collection of what its making left behind
+    /// (the builders' lists, the merge's scratch arrays, the layout read), which the frames that follow,
+    /// allocating nothing, would never collect: in the city that was 20 MB of garbage kept for as long as
+    /// the level was played, and the space the collector had taken to make it. It costs one frame about
+    /// as long as the collection between the scenes, after the player can see the scene, not before.
+    /// </summary>
+    void OnSceneLoaded(Engine.Scene scene) => _framesSinceChange = 0;
+
+    void SettleAfterArrival()
+    {
+        if (_framesSinceChange < 0 || ++_framesSinceChange < SettleAtFrame) return;
+        _framesSinceChange = -1;
+        LastSettleCollectMs = 0;
+        if (GC.GetTotalMemory(false) < CollectAboveBytes) return;
+        long started = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CHeap.Trim();
+        LastSettleCollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>Where the time to open the window went, in milliseconds.</summary>
@@ -288,6 +322,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Reads the window size for this frame; both drawing and pointer mapping use it.</summary>
     public void BeginFrame()
     {
+        SettleAfterArrival();
         Letterbox = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Audio?.Update();
     }
@@ -384,6 +419,7 @@ public sealed class DesktopWindow : IDisposable
         if (_disposed) return;
         _disposed = true;
         _world.Scenes.Unloaded -= OnSceneUnloaded;
+        _world.Scenes.Loaded -= OnSceneLoaded;
         if (Audio is not null)
         {
             _world.Audio.Backend = new RecordingAudioBackend();

@@ -272,6 +272,11 @@ if (args.Length == 1 && args[0] == "city")
         {
             Fail(Fareway.Game.Scenes.GamePlayScene.PlayDirect(world, 0, 1, number));
             world.ApplyPending();
+            // Once its first frame is up, the garbage of the level's making is collected: what the heap
+            // holds then, beyond what a full collection finds alive, is the few frames' since.
+            Frames(world, window, 3);
+            long heap = GC.GetTotalMemory(false);
+            Stat($"garbage_{weather}", FormattableString.Invariant($"{heap - GC.GetTotalMemory(true)}/{window.LastSettleCollectMs:0.0}"));
             var cam = world.CreateObject("ChildCamera").AddComponent<Camera>();
             cam.Depth = 1000;
             cam.FieldOfView = 62;
