@@ -81,8 +81,10 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     const int SettleAtFrame = 2;
 
-    // Frames begun since a scene was made; -1 once it has settled.
-    int _framesSinceChange = -1;
+    // Frames begun since a scene was made; -1 once it has settled. The window's first frames count as
+    // a new scene's: the scene may have been made before the window opened (a level asked for on the
+    // command line).
+    int _framesSinceChange;
 
     /// <summary>How long the collection after the last scene's first frame took, ms (0: there was none).</summary>
     public double LastSettleCollectMs { get; private set; }
@@ -103,6 +105,9 @@ public sealed class DesktopWindow : IDisposable
         LastSettleCollectMs = 0;
         if (GC.GetTotalMemory(false) < CollectAboveBytes) return;
         long started = Stopwatch.GetTimestamp();
+        // As between scenes: a big scene is up (perhaps straight from the command line, with no scene
+        // left before it), so the font sizes made ahead for the opening screens and not drawn go.
+        _font.ForgetAhead();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         CHeap.Trim();
         LastSettleCollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
