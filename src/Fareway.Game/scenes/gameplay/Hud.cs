@@ -259,7 +259,7 @@ public static class Hud
         "H   horn",
         "C   high camera view",
         "N   minimap: turn / north up",
-        "Esc   pause     R   restart",
+        "Esc   pause, then R   restart",
         "1 / 2 / 3   day, night, rain",
         "Gamepad: RT, LT, stick, B",
     };
