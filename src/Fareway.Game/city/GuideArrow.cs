@@ -147,6 +147,11 @@ public sealed class GuideArrow : Behaviour
     public const float WayInLookAhead = 15f;
     /// <summary>Parking: further than this from the part of the marked way in it is on, the car is led back by the roads, m.</summary>
     public const float WayInRange = 60f;
+    /// <summary>
+    /// Parking: how much nearer the arrow's point on a marked way in comes for each metre the car is off
+    /// it to the side, up to this far off, and back again by twice as far, m.
+    /// </summary>
+    public const float WayInCloserPerMetre = 3f, WayInCloseSide = 2.5f;
 
     readonly List<(Vector3 At, Quaternion Facing)> _leadIn = new();
     int _leadInLevel = int.MinValue, _leadInNext;
@@ -208,9 +213,14 @@ public sealed class GuideArrow : Behaviour
         leg /= length;
         var off = Flat(car) - start;
         float level = Math.Clamp(Vector3.Dot(off, leg), 0, length);
-        if ((off - leg * level).Length() > WayInRange) return null;
-        // On along the way in from there, through its later points to the bay at its end.
-        float ahead = level + WayInLookAhead;
+        float side = (off - leg * level).Length();
+        if (side > WayInRange) return null;
+        // On along the way in from there, through its later points to the bay at its end. A car a lane's
+        // width off it to the side has the point nearer, so the arrow turns it back onto the painted line
+        // before it reaches what the line leads round (a parked car by the kerb); further off, as far
+        // again, so a car across the road is not sent at the line head-on.
+        float closer = WayInCloserPerMetre * MathF.Max(0, MathF.Min(side, 2 * WayInCloseSide - side));
+        float ahead = level + WayInLookAhead - closer;
         for (int k = i; ; k++)
         {
             if (ahead <= length || k >= _leadIn.Count) return start + leg * MathF.Min(ahead, length);

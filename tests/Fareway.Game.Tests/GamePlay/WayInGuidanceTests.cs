@@ -146,4 +146,24 @@ public class WayInGuidanceTests
         Assert.True(arrow.Pointing.Z > 0.9f, $"the arrow points {arrow.Pointing}");
         Assert.True(arrow.Transform.Position.Z < 175 - 4, $"the arrow hangs at {arrow.Transform.Position}, not in front of the car");
     }
+
+    [Fact]
+    public void A_car_beside_the_way_in_in_the_kerb_lane_is_turned_back_onto_it_before_the_parked_car()
+    {
+        using var p = new PlayWorld(level: 14);
+        p.SkipToDriving();
+        var arrow = p.World.FindComponents<GuideArrow>().Single(a => a.ForParking);
+        // Out of the turn in the kerb lane, 2.5 m east of the painted line, 13 m short of the parked car
+        // at (154.8, 193) that the line leads round.
+        var car = new Vector3(154, 0, 180);
+        p.PlaceCar(car, 180);
+        p.Frames(2);
+        Assert.True(arrow.Showing);
+        float off = MathF.Atan2(-arrow.Pointing.X, arrow.Pointing.Z) * MathUtil.Rad2Deg;
+        // Steered as it points, the car's middle passes the parked car's tail more than a car's width
+        // to its west: the arrow turns it well back, not the few degrees of a point far down the line.
+        Assert.True(off > 14, $"the arrow points {off:F1} degrees west of straight on");
+        float xAtTail = car.X + arrow.Pointing.X / arrow.Pointing.Z * (193 - 2.3f - car.Z);
+        Assert.True(xAtTail < 152.5f, $"steered as it points, the car reaches the parked car's tail at x = {xAtTail:F1}");
+    }
 }
