@@ -87,8 +87,11 @@ public sealed class UiRenderer : IDisposable
             _labelButtons.Clear();
             _labelButtonsVersion = ui.DrawListVersion;
         }
-        // Boxes and icons read one texture, so they go to the GPU together between the labels.
-        _sprites.UseForShapes();
+        // Plain boxes read Raylib's own white texel, unfiltered. Reading a white patch of the icons'
+        // mip-mapped sheet instead would batch them with the icons, but the software renderer then
+        // filters every pixel of every panel: that cost more than the batches it saved.
+        _sprites.EnsureMade();
+        Raylib.SetShapesTexture(DefaultShapes, new Rectangle(0, 0, 1, 1));
         // Indexed, not foreach: the lists come as IReadOnlyList, whose enumerator would be boxed every frame.
         for (int li = 0; li < layers.Count; li++)
         {
@@ -113,10 +116,9 @@ public sealed class UiRenderer : IDisposable
                 DrawnElements++;
             }
         }
-        Raylib.SetShapesTexture(DefaultShapes, new Rectangle(0, 0, 1, 1));
     }
 
-    /// <summary>Raylib's own white texel, what its shapes read outside the UI.</summary>
+    /// <summary>Raylib's own white texel, what its shapes read by default.</summary>
     static Texture2D DefaultShapes => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     readonly record struct CanvasMap(Letterbox Box, Vector2 ToScreen)
