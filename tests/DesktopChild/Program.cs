@@ -24,6 +24,9 @@
 //   DesktopChild fonts                  draws a line at each size the font is rasterised ahead at, once
 //                                       from the sizes made ahead and once from sizes loaded when drawn;
 //                                       prints "stat ink_SIZE N" and "stat differ_SIZE N" (pixels) lines
+//   DesktopChild glyphquads             draws a line at whole and shrunk sizes with glyph quads cut to
+//                                       their filtered reach and whole; prints "stat ink_SIZE N" and
+//                                       "stat differ_SIZE N" (pixels) lines
 //   DesktopChild order OUTDIR           walls, blocks and a marking lying on the ground at its very
 //                                       height, saved with the solid batches drawn for depth
 //                                       ("depth.png") and in the order merged ("merged.png"); prints
@@ -226,6 +229,44 @@ if (args.Length == 1 && args[0] == "fonts")
             var colors = new Raylib_cs.Color[image.Width * image.Height];
             for (int y = 0; y < image.Height; y++)
                 for (int x = 0; x < image.Width; x++) colors[y * image.Width + x] = Raylib_cs.Raylib.GetImageColor(image, x, y);
+            Raylib_cs.Raylib.UnloadImage(image);
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            return colors;
+        }
+    });
+}
+
+if (args.Length == 1 && args[0] == "glyphquads")
+{
+    return InWindow(world => world.Scenes.AddToBuildList("Empty", _ => { }), (world, window) =>
+    {
+        var metrics = Fareway.Desktop.Ui.FontMetrics.Load(Fareway.Desktop.Ui.FontMetrics.DefaultFontPath);
+        using var atlas = new Fareway.Desktop.Ui.FontAtlas(metrics);
+        const string line = "Fareway Taxi 42 Ωμέγα Жук €… to passenger 52 m";
+        // Sizes drawn from an atlas of their own size and ones shrunk from the next size up, at whole and part pixels.
+        foreach (var (size, x, y) in new[] { (16f, 4f, 4f), (20f, 4.5f, 3.25f), (24f, 7.75f, 4f), (13.5f, 4f, 4.5f), (37f, 5.2f, 6.6f), (96f, 4f, 4f) })
+        {
+            atlas.TrimGlyphQuads = true;
+            var trimmed = Lettered(atlas, size, x, y);
+            atlas.TrimGlyphQuads = false;
+            var full = Lettered(atlas, size, x, y);
+            string key = size.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Stat($"ink_{key}", full.Count(c => c.R > 0));
+            Stat($"differ_{key}", trimmed.Zip(full).Count(p => !p.First.Equals(p.Second)));
+        }
+
+        // Over a coloured ground, so a glyph quad's clear edge blended or not would show.
+        static Raylib_cs.Color[] Lettered(Fareway.Desktop.Ui.FontAtlas atlas, float size, float x, float y)
+        {
+            var target = Raylib_cs.Raylib.LoadRenderTexture((int)(size * 28), (int)(size * 2));
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(40, 90, 160, 255));
+            atlas.DrawLine(line, new Vector2(x, y), size, new Raylib_cs.Color(255, 230, 120, 220));
+            Raylib_cs.Raylib.EndTextureMode();
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+            var colors = new Raylib_cs.Color[image.Width * image.Height];
+            for (int row = 0; row < image.Height; row++)
+                for (int col = 0; col < image.Width; col++) colors[row * image.Width + col] = Raylib_cs.Raylib.GetImageColor(image, col, row);
             Raylib_cs.Raylib.UnloadImage(image);
             Raylib_cs.Raylib.UnloadRenderTexture(target);
             return colors;

@@ -16,4 +16,18 @@ public class FontAtlasTests
             Assert.Equal("0", r.Stat($"differ_{size}"));
         }
     }
+
+    // A glyph's quad is drawn with one texel of the atlas's padding round it, not all four: filtering
+    // reaches no further, so the letters come out exactly as the library's own whole quads draw them.
+    [WindowFact]
+    public void Glyph_quads_cut_to_their_filtered_reach_draw_the_same_pixels_as_whole_ones()
+    {
+        var r = DesktopChildProcess.Run(new Dictionary<string, string?>(), TimeSpan.FromSeconds(80), "glyphquads");
+        Assert.True(r.ExitCode == 0, r.Error);
+        foreach (var size in new[] { "16", "20", "24", "13.5", "37", "96" })
+        {
+            Assert.True(int.Parse(r.Stat($"ink_{size}")) > 20 * float.Parse(size, System.Globalization.CultureInfo.InvariantCulture), $"{size} px: too little ink");
+            Assert.Equal("0", r.Stat($"differ_{size}"));
+        }
+    }
 }

@@ -116,9 +116,35 @@ public sealed unsafe class FontAtlas : IDisposable
         {
             int cp = _metrics.Drawn(r);
             if (cp == 0) continue;
-            if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y)), pixelSize, color);
+            if (cp != ' ')
+            {
+                var at = new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y));
+                if (TrimGlyphQuads) DrawGlyph(font, cp, at, pixelSize, color);
+                else Raylib.DrawTextCodepoint(font, cp, at, pixelSize, color);
+            }
             pen.X += _metrics.Advance(cp, pixelSize);
         }
+    }
+
+    /// <summary>Glyph quads cut to what filtering reaches (see <see cref="DrawGlyph"/>); off only to compare the pictures.</summary>
+    public bool TrimGlyphQuads { get; set; } = true;
+
+    /// <summary>
+    /// One glyph's quad, as the library draws it but with one texel of its padding round the glyph
+    /// instead of all of it: filtering reaches no further, and the rest is clear pixels blended for nothing.
+    /// </summary>
+    static void DrawGlyph(Font font, int codepoint, Vector2 position, float pixelSize, Raylib_cs.Color color)
+    {
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        var rec = font.Recs[index];
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        var glyph = font.Glyphs[index];
+        float scale = pixelSize / font.BaseSize;
+        float margin = MathF.Min(1, font.GlyphPadding);
+        var source = new Rectangle(rec.X - margin, rec.Y - margin, rec.Width + 2 * margin, rec.Height + 2 * margin);
+        var dest = new Rectangle(position.X + (glyph.OffsetX - margin) * scale, position.Y + (glyph.OffsetY - margin) * scale,
+            source.Width * scale, source.Height * scale);
+        Raylib.DrawTexturePro(font.Texture, source, dest, Vector2.Zero, 0, color);
     }
 
     Font FontFor(float pixelSize)
