@@ -27,6 +27,9 @@
 //   DesktopChild glyphquads             draws a line at whole and shrunk sizes with glyph quads cut to
 //                                       their filtered reach and whole; prints "stat ink_SIZE N" and
 //                                       "stat differ_SIZE N" (pixels) lines
+//   DesktopChild covers OUTDIR          see-through panels wholly, partly and not under opaque boxes,
+//                                       at whole and part pixels, saved with what the boxes cover left
+//                                       out ("skipped.png") and drawn ("whole.png"); prints "stat NAME VALUE"
 //   DesktopChild order OUTDIR           walls, blocks and a marking lying on the ground at its very
 //                                       height, saved with the solid batches drawn for depth
 //                                       ("depth.png") and in the order merged ("merged.png"); prints
@@ -271,6 +274,19 @@ if (args.Length == 1 && args[0] == "glyphquads")
             Raylib_cs.Raylib.UnloadRenderTexture(target);
             return colors;
         }
+    });
+}
+
+if (args.Length == 2 && args[0] == "covers")
+{
+    return InWindow(world => world.Scenes.AddToBuildList("Covers", Covers.Build), (world, window) =>
+    {
+        Frames(world, window, 2);
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "skipped.png")));
+        Stat("holed", window.Ui.HoledImages);
+        Stat("covered", window.Ui.CoveredImages);
+        window.Ui.SkipCovered = false;
+        Fail(window.TakeScreenshot(Path.Combine(args[1], "whole.png")));
     });
 }
 
@@ -773,5 +789,54 @@ static class Order
         r.Mesh = mesh;
         r.Material = material;
         r.IsStatic = true;
+    }
+}
+
+/// <summary>
+/// See-through rounded panels under opaque boxes drawn after them: one with a box well inside it and
+/// text between, one with a box reaching past its edge, one wholly under a box, and a see-through
+/// panel over an opaque one; a second canvas of another resolution puts the same at part pixels.
+/// </summary>
+static class Covers
+{
+    public static void Build(Scene scene)
+    {
+        scene.Create("Camera").AddComponent<Camera>();
+        Lay(Canvas.Create(scene, "Whole"), 0);
+        var scaled = Canvas.Create(scene, "Scaled", 1);
+        scaled.ReferenceWidth = 1543;
+        scaled.ReferenceHeight = 868;
+        Lay(scaled, 330);
+    }
+
+    static void Lay(Canvas canvas, float y)
+    {
+        var panel = Box(canvas.Object, "Panel", new Vector2(40.3f, y + 20.6f), new Vector2(260, 250), new Color(20, 30, 50, 200), 14);
+        Text(panel, "Under", "hidden");
+        Box(panel, "Map", new Vector2(10.2f, 10.7f), new Vector2(235.5f, 228.4f), new Color(70, 100, 60), 0);
+        Text(panel, "Over", "shown");
+        var edge = Box(canvas.Object, "Edge", new Vector2(340, y + 20), new Vector2(240, 200), new Color(200, 60, 40, 150), 20);
+        Box(edge, "Past", new Vector2(120.5f, 30), new Vector2(200, 150), new Color(230, 220, 200), 0);
+        var under = Box(canvas.Object, "Hidden", new Vector2(650, y + 40), new Vector2(120, 100), new Color(90, 90, 200, 180), 10);
+        Box(under, "Lid", new Vector2(-20, -20), new Vector2(180, 160), new Color(40, 40, 40), 0);
+        var solid = Box(canvas.Object, "Solid", new Vector2(850, y + 20), new Vector2(240, 200), new Color(30, 160, 90), 0);
+        Box(solid, "Glass", new Vector2(20, 20), new Vector2(200, 160), new Color(255, 255, 255, 120), 12);
+    }
+
+    static SceneObject Box(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, float radius)
+    {
+        var rect = UiRect.Create(parent, name).Anchored(Alignment.TopLeft, size, at);
+        var image = rect.Object.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        return rect.Object;
+    }
+
+    static void Text(SceneObject parent, string name, string text)
+    {
+        var label = UiRect.Create(parent, name).Stretch().Object.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = 40;
+        label.Alignment = Alignment.Center;
     }
 }

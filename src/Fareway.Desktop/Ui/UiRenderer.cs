@@ -50,23 +50,42 @@ public sealed class UiRenderer : IDisposable
 
     readonly Rect[] _covers = new Rect[MaxCovers];
     bool[] _covered = new bool[64];
+    Rect[] _holes = new Rect[64];
+
+    /// <summary>Images drawn in the last frame round a hole where a later opaque box covers them.</summary>
+    public int HoledImages { get; private set; }
 
     /// <summary>
     /// Marks in <see cref="_covered"/> each element whose image lies wholly inside an opaque plain box
-    /// of a later element on the same canvas, walking from the top down.
+    /// of a later element on the same canvas, walking from the top down; for one only partly under such
+    /// a box (the minimap's panel under its map), keeps in <see cref="_holes"/> the biggest part covered.
     /// </summary>
     void FindCovered(IReadOnlyList<UiElement> elements)
     {
-        if (_covered.Length < elements.Count) _covered = new bool[Math.Max(elements.Count, _covered.Length * 2)];
+        if (_covered.Length < elements.Count)
+        {
+            _covered = new bool[Math.Max(elements.Count, _covered.Length * 2)];
+            _holes = new Rect[_covered.Length];
+        }
         int covers = 0;
         for (int ei = elements.Count - 1; ei >= 0; ei--)
         {
             _covered[ei] = false;
+            _holes[ei] = default;
             var e = elements[ei];
             if (e.Image is not { IsActiveAndEnabled: true } image || !e.Object.IsLive || !e.Object.ActiveInHierarchy) continue;
             var r = image.FilledRect;
+            float most = MinCoverArea;
             for (int c = 0; c < covers; c++)
+            {
                 if (Inside(r, _covers[c])) { _covered[ei] = true; break; }
+                var overlap = Overlap(r, _covers[c]);
+                if (overlap.Width * overlap.Height >= most)
+                {
+                    most = overlap.Width * overlap.Height;
+                    _holes[ei] = overlap;
+                }
+            }
             if (_covered[ei] || covers == MaxCovers) continue;
             bool opaqueBox = image.DrawColor.A == 255 && image.Picture is null && image.Sprite is not { Length: > 0 } && image.CornerRadius <= 0;
             if (opaqueBox && r.Width * r.Height >= MinCoverArea) _covers[covers++] = r;
@@ -76,10 +95,18 @@ public sealed class UiRenderer : IDisposable
     static bool Inside(Rect inner, Rect outer) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
+    /// <summary>Where two rects overlap; empty (zero or negative size) where they do not.</summary>
+    static Rect Overlap(Rect a, Rect b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        return new Rect(x, y, MathF.Min(a.Right, b.Right) - x, MathF.Min(a.Bottom, b.Bottom) - y);
+    }
+
     public void Draw(World world, Letterbox box, double realTime)
     {
         DrawnElements = 0;
         CoveredImages = 0;
+        HoledImages = 0;
         var ui = world.Ui;
         var layers = ui.DrawList();
         if (ui.DrawListVersion != _labelButtonsVersion)
@@ -109,6 +136,7 @@ public sealed class UiRenderer : IDisposable
                 if (e.Image is { IsActiveAndEnabled: true } image)
                 {
                     if (SkipCovered && _covered[ei]) CoveredImages++;
+                    else if (SkipCovered && _holes[ei].Width > 0) DrawAround(image, map, map.Map(_holes[ei]));
                     else DrawImage(image, map);
                 }
                 if (e.Label is { IsActiveAndEnabled: true } label) DrawLabel(label, map);
@@ -126,6 +154,38 @@ public sealed class UiRenderer : IDisposable
         public Rect Map(Rect r) => Box.ToWindow(new Rect(r.X * ToScreen.X, r.Y * ToScreen.Y, r.Width * ToScreen.X, r.Height * ToScreen.Y));
         public Vector2 Map(Vector2 p) => Box.ToWindow(p * ToScreen);
         public float Size(float canvasHeight) => canvasHeight * ToScreen.Y * Box.Scale;
+    }
+
+    /// <summary>
+    /// Draws the image in up to four bands round <paramref name="hole"/> (window pixels), each cut by the
+    /// scissor, so the pixels an opaque box will paint over are neither filled nor blended. The hole
+    /// keeps a pixel clear of the box's edges, so no pixel the box might leave is lost.
+    /// </summary>
+    void DrawAround(Engine.Image image, CanvasMap map, Rect hole)
+    {
+        var r = map.Map(image.FilledRect);
+        int left = (int)MathF.Floor(r.X), top = (int)MathF.Floor(r.Y);
+        int right = (int)MathF.Ceiling(r.Right), bottom = (int)MathF.Ceiling(r.Bottom);
+        int holeLeft = Math.Max(left, (int)MathF.Ceiling(hole.X) + 1), holeTop = Math.Max(top, (int)MathF.Ceiling(hole.Y) + 1);
+        int holeRight = Math.Min(right, (int)MathF.Floor(hole.Right) - 1), holeBottom = Math.Min(bottom, (int)MathF.Floor(hole.Bottom) - 1);
+        if (holeRight <= holeLeft || holeBottom <= holeTop)
+        {
+            DrawImage(image, map);
+            return;
+        }
+        HoledImages++;
+        Band(image, map, left, top, right, holeTop);
+        Band(image, map, left, holeBottom, right, bottom);
+        Band(image, map, left, holeTop, holeLeft, holeBottom);
+        Band(image, map, holeRight, holeTop, right, holeBottom);
+    }
+
+    void Band(Engine.Image image, CanvasMap map, int left, int top, int right, int bottom)
+    {
+        if (right <= left || bottom <= top) return;
+        Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+        DrawImage(image, map);
+        Raylib.EndScissorMode();
     }
 
     void DrawImage(Engine.Image image, CanvasMap map)
