@@ -8,7 +8,8 @@ namespace Fareway.Desktop.Ui;
 /// The icons of <see cref="Sprites"/> painted once in white into one mip-mapped texture, so an icon on
 /// screen is a single textured quad tinted by the image's colour instead of the dozens of tiny
 /// triangles of its shapes: the software renderer pays for every triangle, and a minimap of round dots
-/// was costing milliseconds a frame. Plain boxes do not read it: see <see cref="UiRenderer"/>.
+/// was costing milliseconds a frame. The UI's plain boxes do not read it (see <see cref="UiRenderer"/>);
+/// a white patch in it is kept for a drawer that wants boxes and icons in one batch.
 /// </summary>
 public sealed class SpriteSheet : IDisposable
 {
@@ -23,6 +24,7 @@ public sealed class SpriteSheet : IDisposable
 
     readonly Dictionary<string, int> _index = new(StringComparer.OrdinalIgnoreCase);
     Texture2D _texture;
+    Rectangle _white;
     bool _made;
 
     /// <summary>Whether the texture is painted and uploaded (on the first draw; it needs the window).</summary>
@@ -44,6 +46,13 @@ public sealed class SpriteSheet : IDisposable
         return true;
     }
 
+    /// <summary>Has Raylib's rectangles, circles and rounded boxes read the white patch of this texture, so they batch with the icons.</summary>
+    public void UseForShapes()
+    {
+        EnsureMade();
+        Raylib.SetShapesTexture(_texture, _white);
+    }
+
     /// <summary>Paints and uploads the sheet if not yet done: before the UI's first draw, which it would otherwise break into.</summary>
     public void EnsureMade()
     {
@@ -51,9 +60,9 @@ public sealed class SpriteSheet : IDisposable
         _made = true;
         var names = Sprites.Names.ToArray();
         for (int i = 0; i < names.Length; i++) _index[names[i]] = i;
-        // A power of two across, so every mip level halves evenly.
+        // One cell more, for the white patch; a power of two across so every mip level halves evenly.
         int width = 1;
-        while (width < names.Length * Cell) width *= 2;
+        while (width < (names.Length + 1) * Cell) width *= 2;
         var target = Raylib.LoadRenderTexture(width, Cell);
         Raylib.BeginTextureMode(target);
         // Clear white, not black: where a filtered edge mixes in the clear colour it must not darken the tint.
@@ -61,6 +70,7 @@ public sealed class SpriteSheet : IDisposable
         float inner = Cell / (1 + 2 * Margin);
         for (int i = 0; i < names.Length; i++)
             Sprites.Draw(names[i], new Rect(i * Cell + (Cell - inner) / 2, (Cell - inner) / 2, inner, inner), Raylib_cs.Color.White);
+        Raylib.DrawRectangle(names.Length * Cell, 0, Cell, Cell, Raylib_cs.Color.White);
         Raylib.EndTextureMode();
 
         // Read back upright (render targets come out bottom-up) and upload as a texture of its own with mip levels.
@@ -72,6 +82,8 @@ public sealed class SpriteSheet : IDisposable
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        // The middle of the patch, clear of its edges so filtering never reaches an icon.
+        _white = new Rectangle(names.Length * Cell + Cell / 2 - 1, Cell / 2 - 1, 2, 2);
     }
 
     public void Dispose()
