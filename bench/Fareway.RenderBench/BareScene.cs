@@ -49,7 +49,6 @@ sealed unsafe partial class BareLoop
     readonly Dictionary<Picture, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, int> _spriteIndex = new(StringComparer.OrdinalIgnoreCase);
     SpriteSheet? _sheet;
-    Rectangle _sheetWhite;
 
     /// <summary>The font's sizes the game rasterises; text is drawn from the smallest at least as big as it is on screen.</summary>
     static readonly int[] FontSizes = [16, 24, 32, 48, 64, 96, 128];
@@ -303,7 +302,7 @@ sealed unsafe partial class BareLoop
         return covered;
     }
 
-    /// <summary>The game's icons painted into one texture (the game's own asset), with a white patch for plain boxes.</summary>
+    /// <summary>The game's icons painted into one texture (the game's own asset).</summary>
     void EnsureSheet()
     {
         if (_sheet is not null) return;
@@ -312,7 +311,6 @@ sealed unsafe partial class BareLoop
         Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         var names = Sprites.Names.ToArray();
         for (int i = 0; i < names.Length; i++) _spriteIndex[names[i]] = i;
-        _sheetWhite = new Rectangle(names.Length * SpriteSheet.Cell + SpriteSheet.Cell / 2 - 1, SpriteSheet.Cell / 2 - 1, 2, 2);
     }
 
     Font FontFor(FontMetrics metrics, float px)
@@ -408,8 +406,8 @@ sealed unsafe partial class BareLoop
     void DrawUi()
     {
         if (!Full || _sheet is null) return;
-        // Boxes read the icons' white patch, so boxes and icons go to the GPU together between the labels.
-        Raylib.SetShapesTexture(_sheet.Texture, _sheetWhite);
+        // Boxes with Raylib's own white texel, as ours now draws them (unfiltered, cheaper per pixel than
+        // the icons' mip-mapped white patch).
         foreach (var d in _ui)
         {
             switch (d.Kind)
@@ -420,7 +418,6 @@ sealed unsafe partial class BareLoop
                 case UiKind.Text: Raylib.DrawTextEx(d.Font, (sbyte*)d.Text, new Vector2(d.Rect.X, d.Rect.Y), d.Size, 0, d.Color); break;
             }
         }
-        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
     }
 
     /// <summary>Draws one bare frame and saves it as a PNG before it is shown.</summary>
