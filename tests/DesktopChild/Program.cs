@@ -191,6 +191,20 @@ if (args.Length == 2 && args[0] == "moving")
         window.Present();
         Fail(window.TakeScreenshot(Path.Combine(args[1], "apart.png")));
         Stat("drawcalls_apart", window.Scene.DrawCalls);
+        // A car hidden and shown again between frames leaves the picture and comes back to it.
+        var hidden = world.Find("Car_1")!;
+        hidden.SetActive(false);
+        window.Present();
+        Stat("drawcalls_car_hidden", window.Scene.DrawCalls);
+        hidden.SetActive(true);
+        window.Present();
+        Stat("drawcalls_car_shown", window.Scene.DrawCalls);
+        // A part made after the renderer has listed what moves is drawn from its first frame.
+        var late = world.CreateObject("Late");
+        late.Transform.LocalPosition = new Vector3(0, 0, -16);
+        Street.Part(late, "Body", Mesh.Box(1.8f, 0.7f, 4.2f), new Material("Paint", new Color(200, 30, 200)), new Vector3(0, 0.65f, 0));
+        window.Present();
+        Stat("drawcalls_late_part", window.Scene.DrawCalls);
         foreach (var name in new[] { "Car_0/Body", "Car_0/Lamp", "Car_0/Bumper", "Car_1/Body", "Car_3/Body" })
         {
             var at = ProjectToWindow(world, window, world.Find(name.Split('/')[0])!.Transform.Find(name.Split('/')[1])!.Position);
@@ -722,7 +736,7 @@ static class Street
         }
     }
 
-    static SceneObject Part(SceneObject car, string name, Mesh mesh, Material material, Vector3 at)
+    public static SceneObject Part(SceneObject car, string name, Mesh mesh, Material material, Vector3 at)
     {
         var part = car.CreateChild(name);
         part.Transform.LocalPosition = at;

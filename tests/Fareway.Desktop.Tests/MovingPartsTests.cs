@@ -2,13 +2,14 @@ namespace Fareway.Desktop.Tests;
 
 /// <summary>
 /// The moving parts of a frame go to the GPU merged into a draw or two, and the picture is the one
-/// drawing them one by one gives; a scene left takes its GPU meshes with it.
+/// drawing them one by one gives; a car hidden and shown again leaves and rejoins the picture, a part made
+/// later joins it; a scene left takes its GPU meshes with it.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class MovingPartsTests
 {
     [WindowFact]
-    public void Moving_parts_merged_look_as_drawn_one_by_one_in_far_fewer_draws_and_a_left_scene_frees_its_meshes()
+    public void Moving_parts_merged_look_as_drawn_one_by_one_in_far_fewer_draws_follow_cars_hidden_shown_and_made_later_and_a_left_scene_frees_its_meshes()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fareway-moving-" + Guid.NewGuid().ToString("N")[..8]);
         try
@@ -24,6 +25,10 @@ public class MovingPartsTests
             Assert.True(one - batches >= 25, $"{one} draws one by one");
             Assert.InRange(int.Parse(r.Stat("drawcalls")) - batches, 1, 3);
             Assert.Equal("0", r.Stat("present_bytes"));
+            // The renderer keeps its own list of what moves: a car hidden goes from the picture, shown comes back whole.
+            Assert.True(int.Parse(r.Stat("drawcalls_car_hidden")) <= one - 8, $"{r.Stat("drawcalls_car_hidden")} draws with a car hidden, {one} with it");
+            Assert.Equal(one, int.Parse(r.Stat("drawcalls_car_shown")));
+            Assert.Equal(one + 1, int.Parse(r.Stat("drawcalls_late_part")));
 
             int differ = 0;
             for (int y = 0; y < 720; y++)

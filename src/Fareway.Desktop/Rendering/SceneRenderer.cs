@@ -35,6 +35,12 @@ public sealed class SceneRenderer : IDisposable
     readonly ParticleRenderer _particles = new();
     readonly LightPoolRenderer _pools = new();
     readonly HashSet<MeshRenderer> _merged = new(ReferenceEqualityComparer.Instance);
+    // The shown renderers outside the static batches, redone only when a renderer is shown or hidden or the
+    // batches change: a city has thousands of merged renderers, and asking each of them every frame whether
+    // it is merged cost more than drawing the few dozen that move.
+    readonly List<MeshRenderer> _movers = new();
+    int _moversVersion = -1;
+    bool _moversStale = true;
     readonly List<(float Distance, Mesh Mesh, int Sub, Matrix4x4 Transform, EngineMaterial Material)> _transparent = new();
     readonly List<MovingBatch> _moving = new();
     readonly Dictionary<Mesh, PartVertices?[]> _parts = new(ReferenceEqualityComparer.Instance);
@@ -164,13 +170,13 @@ public sealed class SceneRenderer : IDisposable
         if (DepthOrder) _inSight.Sort(static (a, b) => a.Key.CompareTo(b.Key));
         foreach (var (_, i) in _inSight) DrawPart(_batches[i].Mesh, 0, Matrix4x4.Identity, _batches[i].Material, ShaderFor(_batches[i]));
 
-        var renderers = render.Renderers;
+        var renderers = Movers(render);
         bool merge = MergeMoving && VertexLighting;
         int shown = MovingOn ? renderers.Count : 0;
         for (int i = 0; i < shown; i++)
         {
             var r = renderers[i];
-            if (!r.Visible || _merged.Contains(r)) continue;
+            if (!r.Visible) continue;
             var mesh = r.Mesh!;
             // Bodies and what rides on them are drawn where the physics is between its fixed steps.
             var world4 = world.Physics.DrawMatrix(r.Transform);
@@ -252,6 +258,19 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The shown renderers that no static batch holds, in the order of the world's list of them.</summary>
+    List<MeshRenderer> Movers(RenderSettings render)
+    {
+        if (!_moversStale && render.RenderersVersion == _moversVersion) return _movers;
+        _movers.Clear();
+        var renderers = render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (!_merged.Contains(renderers[i])) _movers.Add(renderers[i]);
+        _moversVersion = render.RenderersVersion;
+        _moversStale = false;
+        return _movers;
     }
 
     /// <summary>The frame's batch for moving parts of this glow, solid or thinning out; null when there are already too many glows (the part is drawn on its own).</summary>
@@ -434,6 +453,8 @@ public sealed class SceneRenderer : IDisposable
         _batches = new();
         _batchedScene = null;
         _merged.Clear();
+        _movers.Clear();
+        _moversStale = true;
         _transparent.Clear();
         _meshes.Clear();
         _parts.Clear();
@@ -442,6 +463,7 @@ public sealed class SceneRenderer : IDisposable
 
     void RefreshMerged()
     {
+        _moversStale = true;
         _merged.Clear();
         foreach (var b in _batches)
             foreach (var r in b.Sources) _merged.Add(r);

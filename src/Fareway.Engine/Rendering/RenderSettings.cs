@@ -111,8 +111,23 @@ public sealed class RenderSettings
     internal void AddLight(Light l) => Add(_lights, l, ref l.RegistrySlot);
     internal void RemoveLight(Light l) => Remove(_lights, ref l.RegistrySlot, static (x, i) => x.RegistrySlot = i);
 
-    internal void AddRenderer(MeshRenderer r) => Add(_renderers, r, ref r.RegistrySlot);
-    internal void RemoveRenderer(MeshRenderer r) => Remove(_renderers, ref r.RegistrySlot, static (x, i) => x.RegistrySlot = i);
+    /// <summary>
+    /// Goes up whenever a renderer is shown or hidden (joins or leaves <see cref="Renderers"/>), so the host
+    /// can keep its own lists of them and redo them only then.
+    /// </summary>
+    public int RenderersVersion { get; private set; }
+
+    internal void AddRenderer(MeshRenderer r)
+    {
+        if (r.RegistrySlot < 0) RenderersVersion++;
+        Add(_renderers, r, ref r.RegistrySlot);
+    }
+
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        if (r.RegistrySlot >= 0) RenderersVersion++;
+        Remove(_renderers, ref r.RegistrySlot, static (x, i) => x.RegistrySlot = i);
+    }
     internal void AddEmitter(ParticleEmitter e) => Add(_emitters, e, ref e.RegistrySlot);
     internal void RemoveEmitter(ParticleEmitter e) => Remove(_emitters, ref e.RegistrySlot, static (x, i) => x.RegistrySlot = i);
 
