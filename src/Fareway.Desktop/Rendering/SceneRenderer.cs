@@ -178,6 +178,9 @@ public sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.Visible) continue;
             var mesh = r.Mesh!;
+            // Most of what moves is out of sight: tell that from the transform, before working out where the
+            // physics draws it, which walks up to the body it rides on.
+            if (!sight.Sees(Grown(mesh.Bounds.Transformed(r.Transform.LocalToWorld), PoseLag))) continue;
             // Bodies and what rides on them are drawn where the physics is between its fixed steps.
             var world4 = world.Physics.DrawMatrix(r.Transform);
             var placed = mesh.Bounds.Transformed(world4);
@@ -259,6 +262,14 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// How far, metres, a body's drawn pose (blended between its last two fixed steps) can be from its
+    /// transform (at the last): a fixed step's travel at a car's top speed, with room to spare.
+    /// </summary>
+    const float PoseLag = 4f;
+
+    static Bounds Grown(Bounds b, float by) => new(b.Min - new Vector3(by), b.Max + new Vector3(by));
 
     /// <summary>The shown renderers that no static batch holds, in the order of the world's list of them.</summary>
     List<MeshRenderer> Movers(RenderSettings render)
