@@ -13,7 +13,7 @@
 //                                       and "stat NAME VALUE" lines
 //   DesktopChild lights OUTDIR          a dark street with a lamp's pool of light and a car's beam,
 //                                       saved dry ("dry.png") and wet ("wet.png") and with the lights
-//                                       out ("off.png"); prints "point NAME x y" lines
+//                                       out ("off.png"); prints "point NAME x y" and "stat NAME VALUE" lines
 //   DesktopChild city                  the game's city in each weather from a street and from the
 //                                       air; prints "stat bytes_VIEW_WEATHER N", what the window's
 //                                       frames allocated there
@@ -150,6 +150,18 @@ if (args.Length == 2 && args[0] == "lights")
         world.Render.Wetness = 1;
         Frames(world, window, 2);
         Fail(window.TakeScreenshot(Path.Combine(args[1], "wet.png")));
+        Stat("light_quads_wet", window.Scene.LightPools.Quads);
+        Stat("streaks_wet", window.Scene.LightPools.Streaks);
+        Stat("draw_calls_wet", window.Scene.DrawCalls);
+        // Wet by day: the sun up, the lamp left on.
+        var sun = world.CreateObject("Sun").AddComponent<Light>();
+        sun.Kind = LightKind.Directional;
+        sun.Intensity = 0.3f;
+        world.Render.Sun = sun;
+        Frames(world, window, 2);
+        Stat("streaks_wet_day", window.Scene.LightPools.Streaks);
+        world.Render.Sun = null;
+        world.Destroy(sun.Object);
         world.Render.Wetness = 0;
         foreach (var l in world.FindComponents<Light>()) l.Intensity = 0;
         Frames(world, window, 2);
@@ -638,6 +650,8 @@ static class Lights
         ("BehindBeam", new Vector3(4, 0, -5)),
         ("Dark", new Vector3(0, 0, -30)),
         ("FarGround", new Vector3(0, 0, -60)),
+        // On the road between the camera and the lamp's foot, clear of its pool: where it is mirrored.
+        ("Streak", new Vector3(-2.2f, 0, -6.5f)),
     };
 
     public static void Build(Scene scene)

@@ -4,7 +4,7 @@ namespace Fareway.Desktop.Tests;
 public class LightPoolTests
 {
     [WindowFact]
-    public void Lamps_and_headlights_light_the_ground_in_one_draw_and_a_wet_road_mirrors_the_sky_far_off()
+    public void Lamps_and_headlights_light_the_ground_in_one_draw_and_a_wet_road_mirrors_the_sky_and_the_lamps()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fareway-lights-" + Guid.NewGuid().ToString("N")[..8]);
         try
@@ -32,6 +32,17 @@ public class LightPoolTests
             int farGain = At(wet, "FarGround") - At(dry, "FarGround"), nearGain = At(wet, "Dark") - At(dry, "Dark");
             Assert.True(farGain > 20, $"far road wet {At(wet, "FarGround")}, dry {At(dry, "FarGround")}");
             Assert.True(nearGain > 0 && nearGain < farGain, $"nearer, the mirrored sky shows less: {nearGain} against {farGain}");
+
+            // Wet at night, the lamp streaks on the road toward the camera, in the same one draw: far
+            // brighter than the mirrored sky alone makes the road there. The headlight has no glow to mirror.
+            int streakGain = At(wet, "Streak") - At(dry, "Streak");
+            Assert.True(streakGain > nearGain + 40, $"the lamp's streak {At(wet, "Streak")} wet against {At(dry, "Streak")} dry (the sky's own gain {nearGain})");
+            Assert.True(At(dry, "Streak") < At(off, "Streak") + 15, "dry, the road toward the lamp stays dark");
+            Assert.Equal("1", r.Stat("streaks_wet"));
+            Assert.Equal(int.Parse(r.Stat("light_quads")) + 2, int.Parse(r.Stat("light_quads_wet")));
+            Assert.Equal(r.Stat("draw_calls"), r.Stat("draw_calls_wet"));
+            // By day the lights' reflections are lost in the daylight: none are drawn.
+            Assert.Equal("0", r.Stat("streaks_wet_day"));
         }
         finally
         {

@@ -10,6 +10,8 @@ namespace Fareway.Desktop.Rendering;
 /// on the road ahead of a car, and a glow round each lamp, headlamp and tail light. All of them are
 /// quads written into one mesh that is refilled every frame and drawn in one call, added onto what is
 /// already drawn, so a street of lamps and cars costs one draw and no lighting work in the world's shader.
+/// On a wet road at night each glowing light is mirrored too, as a long soft streak on the road running
+/// from below the light toward the eye, in the same draw.
 /// </summary>
 public sealed unsafe class LightPoolRenderer : IDisposable
 {
@@ -24,6 +26,27 @@ public sealed unsafe class LightPoolRenderer : IDisposable
 
     /// <summary>Pools lie this far above their ground, clear of it in the depth buffer.</summary>
     const float Lift = 0.05f;
+
+    /// <summary>A streak is this many times as wide as its light's glow.</summary>
+    const float StreakWidth = 1.0f;
+
+    /// <summary>How bright a streak is against its light's glow, on a road wholly wet.</summary>
+    const float StreakGain = 1.1f;
+
+    /// <summary>Metres from the camera beyond which lights cast no streak: far off it is a pixel or two.</summary>
+    public const float StreakReach = 120f;
+
+    /// <summary>
+    /// How strongly lights streak on the road in this look: as wet as the road is, at night (no sun, or
+    /// one giving no light) only; by day their reflections are lost in the daylight on the road.
+    /// </summary>
+    public static float StreakStrength(RenderSettings render)
+    {
+        if (render.Wetness <= 0) return 0;
+        var sun = render.Sun;
+        bool dark = sun is null || !sun.IsActiveAndEnabled || sun.Intensity <= 0;
+        return dark ? render.Wetness : 0;
+    }
 
     public const string VertexSource = """
         #version 330
@@ -81,8 +104,11 @@ public sealed unsafe class LightPoolRenderer : IDisposable
         _mesh = QuadMesh.Make(MaxQuads);
     }
 
-    /// <summary>Quads drawn in the last frame (pools, beams and glows).</summary>
+    /// <summary>Quads drawn in the last frame (pools, beams, glows and streaks).</summary>
     public int Quads => _quads;
+
+    /// <summary>Streaks drawn in the last frame.</summary>
+    public int Streaks { get; private set; }
 
     /// <summary>Lights drawn in the last frame.</summary>
     public int LitLights { get; private set; }
@@ -95,15 +121,17 @@ public sealed unsafe class LightPoolRenderer : IDisposable
     /// <summary>
     /// Writes the quads of every shown light in sight and draws them in one call, inside the 3D pass
     /// after the solid world (their glow is added onto it, and they do not hide what is behind them).
+    /// <paramref name="streaks"/> (see <see cref="StreakStrength"/>): how strongly glows streak on a wet road.
     /// Returns whether anything was drawn.
     /// </summary>
-    public bool Draw(IReadOnlyList<EngineLight> lights, PhysicsSystem physics, Vector3 eye, Vector3 right, Vector3 up, in Sight sight, FogSettings fog)
+    public bool Draw(IReadOnlyList<EngineLight> lights, PhysicsSystem physics, Vector3 eye, Vector3 right, Vector3 up, in Sight sight, FogSettings fog, float streaks = 0)
     {
         _quads = 0;
         LitLights = 0;
+        Streaks = 0;
         float reach = MathF.Min(Reach, sight.Reach);
         float fadeFrom = reach * 0.75f;
-        for (int i = 0; i < lights.Count && _quads < MaxQuads - BeamPieces - 1; i++)
+        for (int i = 0; i < lights.Count && _quads < MaxQuads - BeamPieces - 2; i++)
         {
             var light = lights[i];
             if (light.Kind == LightKind.Directional || light.Intensity <= 0 || !light.IsActiveAndEnabled) continue;
@@ -140,7 +168,13 @@ public sealed unsafe class LightPoolRenderer : IDisposable
                     float len = toEye.Length();
                     facing = len > 1e-3f ? Math.Clamp(Vector3.Dot(forward, toEye / len) * 2f, 0f, 1f) : 1f;
                 }
-                if (facing > 0) Glow(at, right, up, light.GlowSize, colour * facing);
+                if (facing > 0)
+                {
+                    Glow(at, right, up, light.GlowSize, colour * facing);
+                    float above = light.Height > 0 ? light.Height : light.GlowHeight;
+                    if (streaks > 0 && above > 0 && distance < StreakReach)
+                        Streak(at, above, eye, light.GlowSize * StreakWidth, colour * (facing * streaks * StreakGain));
+                }
             }
         }
         if (_quads == 0) return false;
@@ -199,6 +233,36 @@ public sealed unsafe class LightPoolRenderer : IDisposable
             Quad(n - side * w0, n + side * w0, f + side * w1, f - side * w1,
                 new Vector2(-1, t0), new Vector2(1, t0), new Vector2(1, t1), new Vector2(-1, t1), colour, colour);
         }
+    }
+
+    /// <summary>
+    /// A light <paramref name="above"/> the road mirrored in it: a soft streak lying on the road from near
+    /// the light's foot toward the eye, past where a still puddle would show the light (the point on the
+    /// road in line between the eye and the light's image below the road), as a wet, rough road smears it.
+    /// The lower the eye looks across the road, the longer the streak.
+    /// </summary>
+    void Streak(Vector3 at, float above, Vector3 eye, float width, Vector3 colour)
+    {
+        var foot = new Vector3(at.X, at.Y - above + Lift, at.Z);
+        float eyeAbove = eye.Y - foot.Y;
+        if (eyeAbove <= 0.1f) return;
+        var toEye = new Vector3(eye.X - foot.X, 0, eye.Z - foot.Z);
+        float d = toEye.Length();
+        if (d < 1f) return;
+        toEye /= d;
+        float mirror = d * above / (eyeAbove + above);
+        float from = mirror * 0.15f, to = MathF.Min(mirror * 1.35f + width, d - 0.5f);
+        if (to <= from) return;
+        var side = new Vector3(-toEye.Z, 0, toEye.X) * width;
+        var n = foot + toEye * from;
+        var f = foot + toEye * to;
+        // Brightest a third of the way from the foot, where the image is, fading out toward both ends.
+        var mid = foot + toEye * (from + (to - from) * 0.35f);
+        Quad(n - side, n + side, mid + side, mid - side,
+            new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 0), new Vector2(-1, 0), colour, colour);
+        Quad(mid - side, mid + side, f + side, f - side,
+            new Vector2(-1, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(-1, 1), colour, colour);
+        Streaks++;
     }
 
     /// <summary>A soft disc facing the camera round the light itself.</summary>

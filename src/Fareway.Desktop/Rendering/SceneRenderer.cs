@@ -246,7 +246,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Lamp pools, headlight beams and glows: one draw, added onto the solid world.
-        if (LightPoolsOn && _pools.Draw(render.Lights, world.Physics, position, t.Right, up, sight, render.Fog)) DrawCalls++;
+        if (LightPoolsOn && _pools.Draw(render.Lights, world.Physics, position, t.Right, up, sight, render.Fog, LightPoolRenderer.StreakStrength(render))) DrawCalls++;
 
         if (ParticlesOn) _particles.Draw(render.Emitters, position);
 

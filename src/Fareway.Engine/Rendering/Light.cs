@@ -12,7 +12,7 @@ public enum LightKind { Directional, Point, Spot }
 /// </summary>
 public sealed class Light : Behaviour
 {
-    float _intensity = 1f, _range = 10f, _spotAngle = 40f, _height, _glow;
+    float _intensity = 1f, _range = 10f, _spotAngle = 40f, _height, _glow, _glowHeight;
 
     internal int RegistrySlot = -1;
 
@@ -50,6 +50,16 @@ public sealed class Light : Behaviour
     {
         get => _glow;
         set { if (float.IsFinite(value)) _glow = MathF.Max(0, value); }
+    }
+
+    /// <summary>
+    /// How far the glow is above the ground where the light casts no pool (a car's lamps), metres: where
+    /// its reflection lies on a wet road. 0: <see cref="Height"/>; with both 0 the glow is mirrored nowhere.
+    /// </summary>
+    public float GlowHeight
+    {
+        get => _glowHeight;
+        set { if (float.IsFinite(value)) _glowHeight = MathF.Max(0, value); }
     }
 
     protected internal override void OnEnable() => World.Render.AddLight(this);

@@ -77,7 +77,9 @@ public static class GamePlayScene
         var cityBuilder = new CityBuilder(district, palette, city);
         cityBuilder.Build();
         gm.StreetLights = cityBuilder.StreetLights;
-        new TrafficBuilder(district).Traffic(scene, city.CreateChild("Traffic"), clips.Crash);
+        var traffic = city.CreateChild("Traffic");
+        new TrafficBuilder(district).Traffic(scene, traffic, clips.Crash);
+        TrafficSpray.Fit(traffic, gm.Rain);
         gm.City_Pre = city;
 
         var hud = Hud.Build(scene, gm, district, clips.Horn);

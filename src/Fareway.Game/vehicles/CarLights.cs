@@ -87,6 +87,7 @@ public sealed class CarLights : Behaviour
     {
         var light = Lamp(holder, name, at, forward, colour);
         light.GlowSize = size;
+        light.GlowHeight = at.Y;
         light.SpotAngle = 150f;
         return light;
     }

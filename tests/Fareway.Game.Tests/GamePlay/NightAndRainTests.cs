@@ -149,4 +149,51 @@ public class NightAndRainTests(ITestOutputHelper output)
         Assert.False(sprayedSlow, "no spray at a crawl");
         Assert.Empty(p.World.Errors);
     }
+
+    [Fact]
+    public void The_moving_traffic_nearest_the_camera_throws_spray_in_the_rain_only_a_few_cars_at_once()
+    {
+        using var p = new PlayWorld(level: 0, weather: 2);
+        p.SkipToDriving();
+        var spray = p.World.FindComponents<TrafficSpray>().Single();
+        var flow = spray.Flow!;
+        int mostAtOnce = 0, frames = 0;
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            p.Frames(1);
+            var eye = p.World.Render.CurrentCamera!.Transform.Position;
+            var cars = new HashSet<int>();
+            int spraying = 0;
+            for (int k = 0; k < spray.Emitters.Count; k++)
+            {
+                var e = spray.Emitters[k];
+                if (!e.Emitting) continue;
+                spraying++;
+                int car = spray.CarOf(k);
+                Assert.True(car >= 0 && cars.Add(car), $"frame {frame}: emitter {k} sprays for car {car}, which has no other");
+                var follower = flow.Follower(car);
+                // Judged at the last fixed step, which may have come before the cars' own: the car may have
+                // braked and moved on since by a step's worth.
+                Assert.True(MathF.Abs(follower.CurrentSpeed) > WheelSpray.StartSpeed - 0.3f, $"frame {frame}: {follower.Object.Name} sprays at {follower.CurrentSpeed:0.0} m/s");
+                Assert.True(Vector3.Distance(follower.Transform.Position, eye) < TrafficSpray.KeepReach + 1, $"frame {frame}: {follower.Object.Name} sprays {Vector3.Distance(follower.Transform.Position, eye):0.0} m from the camera, out of its reach");
+                // Behind the car, not ahead of it.
+                var behind = Vector3.Dot(e.Transform.Position - follower.Transform.Position, follower.Transform.Forward);
+                Assert.InRange(behind, -TrafficFlow.HalfLength - 1, -TrafficFlow.HalfLength);
+            }
+            if (spraying > 0) frames++;
+            mostAtOnce = Math.Max(mostAtOnce, spraying);
+        }
+        output.WriteLine($"traffic spray in {frames} frames of {60 * 20}, at most {mostAtOnce} cars at once");
+        Assert.True(frames > 60, "the traffic passing the camera threw spray");
+        Assert.InRange(mostAtOnce, 1, TrafficSpray.Pool);
+
+        // The rain stops: no more spray, and none starts while it is dry.
+        p.Gm.NightFn();
+        for (int frame = 0; frame < 60 * 3; frame++)
+        {
+            p.Frames(1);
+            Assert.DoesNotContain(spray.Emitters, e => e.Emitting);
+        }
+        Assert.Empty(p.World.Errors);
+    }
 }
