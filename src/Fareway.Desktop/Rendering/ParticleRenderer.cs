@@ -103,27 +103,31 @@ public sealed unsafe class ParticleRenderer : IDisposable
 
         if (!e.Emitting) return;
         var centre = e.FollowCamera ? cameraPosition : e.Transform.Position;
+        // The box turns with its object (spray across a car's track, whichever way it heads); the
+        // weather's box around the camera stays square to the world.
+        var turn = e.FollowCamera ? Quaternion.Identity : e.Transform.Rotation;
         if (!c.Primed)
         {
             // The first frame fills the air as if it had been raining all along, instead of one
             // sheet of drops falling from the top of the box.
             c.Primed = true;
             int fill = Math.Min(max, (int)(e.Rate * life));
-            for (int k = 0; k < fill && c.Count < max; k++) Spawn(e, c, centre, c.Random() * life);
+            for (int k = 0; k < fill && c.Count < max; k++) Spawn(e, c, centre, turn, c.Random() * life);
         }
         c.Owed += e.Rate * dt;
         while (c.Owed >= 1f && c.Count < max)
         {
             c.Owed -= 1f;
-            Spawn(e, c, centre, 0);
+            Spawn(e, c, centre, turn, 0);
         }
         if (c.Count >= max) c.Owed = 0;
     }
 
-    static void Spawn(ParticleEmitter e, Cloud c, Vector3 centre, float age)
+    static void Spawn(ParticleEmitter e, Cloud c, Vector3 centre, Quaternion turn, float age)
     {
         var area = e.Area;
         var offset = new Vector3((c.Random() - 0.5f) * area.X, (c.Random() - 0.5f) * area.Y, (c.Random() - 0.5f) * area.Z);
+        if (!turn.IsIdentity) offset = Vector3.Transform(offset, turn);
         c.Position[c.Count] = centre + offset + e.Velocity * age;
         c.Age[c.Count] = age;
         c.Count++;

@@ -20,7 +20,7 @@ public sealed class ParticleEmitter : Behaviour
 
     public Color Color { get; set; } = new(200, 210, 230, 160);
 
-    /// <summary>Size of the spawning box, centred on the object.</summary>
+    /// <summary>Size of the spawning box, centred on the object and turned with it (square to the world when it follows the camera).</summary>
     public Vector3 Area { get; set; } = new(20, 0, 20);
 
     /// <summary>Metres per second (rain falls along -Y).</summary>

@@ -9,7 +9,7 @@ namespace Fareway.Game.City;
 /// Spray behind the traffic on a wet road. A city holds dozens of cars, and only those close to the
 /// camera show theirs: a few emitters (<see cref="Pool"/>) are lent to the moving cars nearest the
 /// camera within <see cref="Reach"/>, each kept on its car while that car goes on spraying in reach, so
-/// the spray does not hop from car to car. Thinner than the player's own, as much again the faster a car goes.
+/// the spray does not hop from car to car. The faster a car goes, the more it throws.
 /// </summary>
 public sealed class TrafficSpray : Behaviour
 {
@@ -25,8 +25,11 @@ public sealed class TrafficSpray : Behaviour
     /// <summary>Most particles one car's spray holds.</summary>
     public const int MaxParticles = 64;
 
-    /// <summary>A traffic car's spray against the player's own at the same speed.</summary>
-    public const float RateShare = 0.7f;
+    /// <summary>
+    /// A traffic car's spray against the player's own at the same speed: thicker, as the traffic keeps
+    /// to town speeds, at which the player's car throws little.
+    /// </summary>
+    public const float RateShare = 1.6f;
 
     /// <summary>The rain: spraying only while it is shown.</summary>
     public SceneObject? Weather;
@@ -61,7 +64,7 @@ public sealed class TrafficSpray : Behaviour
             e.MaxParticles = MaxParticles;
             e.Rate = 0;
             e.Emitting = false;
-            e.Color = new Color(215, 220, 230, 60);
+            e.Color = new Color(215, 220, 230, 70);
             spray._emitters[k] = e;
             spray._carOf[k] = -1;
         }
@@ -115,8 +118,8 @@ public sealed class TrafficSpray : Behaviour
         var forward = t.Forward;
         float speed = car.CurrentSpeed;
         // Just behind the rear bumper, low: the car's front is along its forward axis.
-        e.Transform.Position = t.Position - forward * (TrafficFlow.HalfLength + 0.35f) + new Vector3(0, 0.35f, 0);
-        e.Rate = WheelSpray.RateAt(MathF.Abs(speed)) * RateShare;
+        e.Transform.SetPositionAndRotation(t.Position - forward * (TrafficFlow.HalfLength + 0.35f) + new Vector3(0, 0.35f, 0), t.Rotation);
+        e.Rate = MathF.Min(WheelSpray.FullRate, WheelSpray.RateAt(MathF.Abs(speed)) * RateShare);
         e.Emitting = e.Rate > 0;
         // As the player's: thrown off the tyres at half the car's speed, and lifted.
         e.Velocity = forward * (speed * 0.5f) + new Vector3(0, 2f, 0);
