@@ -96,10 +96,14 @@ public sealed class TrafficSignal
         if (lamp is null || !lamp.IsLive) return;
         var at = lamp.Transform.LocalPosition;
         lamp.Transform.LocalPosition = new Vector3(at.X, LensHeights[(int)light], at.Z);
+        // The glows ride up and down with the lit lens, at its height above the junction's road (where
+        // they are mirrored on it when it is wet).
+        var glows = ReferenceEquals(lamp, NorthSouthLamp) ? _northSouthGlows : _eastWestGlows;
+        foreach (var glow in glows) glow.GlowHeight = LensHeights[(int)light];
         if (_lit is not { } lit) return;
         lamp.Material = lit[(int)light];
         // The glow round each lit lens takes the lens's colour.
-        foreach (var glow in ReferenceEquals(lamp, NorthSouthLamp) ? _northSouthGlows : _eastWestGlows)
+        foreach (var glow in glows)
             glow.Color = lit[(int)light].EmissiveColor;
     }
 

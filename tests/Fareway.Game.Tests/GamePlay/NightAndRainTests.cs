@@ -102,6 +102,8 @@ public class NightAndRainTests(ITestOutputHelper output)
                     var glows = lamp.Object.Transform.Children.Select(c => c.Object.GetComponent<Light>()).OfType<Light>().ToList();
                     Assert.Equal(2, glows.Count);
                     Assert.All(glows, g => Assert.Equal(lamp.Material!.EmissiveColor, g.Color));
+                    // Mirrored on a wet road from the lit lens's height.
+                    Assert.All(glows, g => Assert.Equal(lamp.Transform.LocalPosition.Y, g.GlowHeight));
                     seen.Add(glows[0].Color);
                 }
             p.Run(TrafficSignal.HalfCycle / 2);
