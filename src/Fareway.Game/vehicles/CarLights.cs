@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fareway.Engine;
+using Fareway.Kits.Vehicles;
 
 namespace Fareway.Game.Vehicles;
 
@@ -27,8 +28,9 @@ public sealed class CarLights : Behaviour
     public Light? Beam, HeadLeft, HeadRight, TailLeft, TailRight, BrakePool;
 
     Vector3 _lastPosition;
-    float _lastSpeed, _brakeTimer;
-    bool _primed;
+    float _lastSpeed, _brakeTimer, _lampHeight;
+    bool _primed, _mirrored = true, _lookedForVehicle;
+    Vehicle? _vehicle;
 
     /// <summary>Headlights and tail lights are on (the sun gives no light).</summary>
     public bool LightsOn { get; private set; }
@@ -44,6 +46,7 @@ public sealed class CarLights : Behaviour
     public static CarLights Fit(SceneObject car, float halfWidth, float lampHeight, float front, float back)
     {
         var lights = car.AddComponent<CarLights>();
+        lights._lampHeight = lampHeight;
         var holder = car.CreateChild("Lights");
         // The beam: both headlamps' light on the road as one, starting at the bumper.
         lights.Beam = Lamp(holder, "Beam", new Vector3(0, lampHeight, front), forward: true, HeadlightColour);
@@ -92,9 +95,27 @@ public sealed class CarLights : Behaviour
         return light;
     }
 
+    /// <summary>
+    /// The lamps are mirrored in a wet road below them (their glows have a height above it): not while
+    /// every wheel is off the ground, in a jump, where the road is not that far below.
+    /// </summary>
+    public bool Mirrored => _mirrored;
+
     // Judged in the fixed steps, where the car moves (its body and the traffic's paths step there).
     protected override void OnFixedUpdate()
     {
+        if (!_lookedForVehicle) { _vehicle = GetComponent<Vehicle>(); _lookedForVehicle = true; }
+        bool onRoad = _vehicle is null || OnRoad(_vehicle);
+        if (onRoad != _mirrored)
+        {
+            _mirrored = onRoad;
+            float height = onRoad ? _lampHeight : 0f;
+            if (HeadLeft is not null) HeadLeft.GlowHeight = height;
+            if (HeadRight is not null) HeadRight.GlowHeight = height;
+            if (TailLeft is not null) TailLeft.GlowHeight = height;
+            if (TailRight is not null) TailRight.GlowHeight = height;
+        }
+
         float dt = Time.DeltaTime;
         var at = Transform.Position;
         if (!_primed || dt <= 0)
@@ -135,6 +156,13 @@ public sealed class CarLights : Behaviour
         Set(TailLeft, tail);
         Set(TailRight, tail);
         Set(BrakePool, on && braking ? 0.3f : 0f);
+    }
+
+    static bool OnRoad(Vehicle vehicle)
+    {
+        foreach (var wheel in vehicle.Wheels)
+            if (wheel.Grounded) return true;
+        return false;
     }
 
     static void Set(Light? light, float intensity)

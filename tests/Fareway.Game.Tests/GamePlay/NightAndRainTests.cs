@@ -198,4 +198,27 @@ public class NightAndRainTests(ITestOutputHelper output)
         }
         Assert.Empty(p.World.Errors);
     }
+
+    [Fact]
+    public void A_cars_lamps_are_mirrored_in_the_road_below_them_but_not_from_the_air()
+    {
+        using var p = new PlayWorld(level: 0, weather: 2);
+        p.SkipToDriving();
+        var lights = p.Car.GetComponent<CarLights>()!;
+        p.Run(0.5);
+        Assert.True(lights.Mirrored && lights.HeadLeft!.GlowHeight > 0.3f && lights.TailRight!.GlowHeight == lights.HeadLeft.GlowHeight,
+            $"on the road the lamps stand {lights.HeadLeft!.GlowHeight} m above it");
+        float onRoad = lights.HeadLeft.GlowHeight;
+
+        // Dropped from 6 m: in the air every wheel is off the ground, and nothing is mirrored below.
+        p.PlaceCar(p.Car.Transform.Position + new Vector3(0, 6, 0), p.Car.Transform.EulerAngles.Y, hold: false);
+        p.Run(0.3);
+        Assert.False(lights.Mirrored, "mirrored in mid-air");
+        Assert.Equal(0f, lights.HeadLeft.GlowHeight);
+        Assert.Equal(0f, lights.TailRight.GlowHeight);
+        p.RunUntil(() => lights.Mirrored, 5);
+        Assert.Equal(onRoad, lights.HeadLeft.GlowHeight);
+        // The traffic has no wheels of its own to leave the road: always mirrored.
+        Assert.All(Cars(p).Where(c => c.Object.Tag == "Traffic"), c => Assert.True(c.Mirrored && c.TailLeft!.GlowHeight > 0));
+    }
 }
