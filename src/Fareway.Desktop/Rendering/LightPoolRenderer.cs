@@ -256,8 +256,8 @@ public sealed unsafe class LightPoolRenderer : IDisposable
         var side = new Vector3(-toEye.Z, 0, toEye.X) * width;
         var n = foot + toEye * from;
         var f = foot + toEye * to;
-        // Brightest a third of the way from the foot, where the image is, fading out toward both ends.
-        var mid = foot + toEye * (from + (to - from) * 0.35f);
+        // Brightest where the image is, fading out toward both ends.
+        var mid = foot + toEye * Math.Clamp(mirror, from + 0.1f * (to - from), to - 0.1f * (to - from));
         Quad(n - side, n + side, mid + side, mid - side,
             new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 0), new Vector2(-1, 0), colour, colour);
         Quad(mid - side, mid + side, f + side, f - side,
