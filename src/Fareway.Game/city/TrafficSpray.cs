@@ -38,6 +38,7 @@ public sealed class TrafficSpray : Behaviour
     ParticleEmitter[] _emitters = Array.Empty<ParticleEmitter>();
     int[] _carOf = Array.Empty<int>();
     bool[] _served = Array.Empty<bool>();
+    SceneObject? _holder;
 
     /// <summary>The pool's emitters, each lent to a car or idle.</summary>
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
@@ -52,6 +53,7 @@ public sealed class TrafficSpray : Behaviour
         spray.Flow = traffic.GetComponent<TrafficFlow>();
         spray.Weather = weather;
         var holder = traffic.CreateChild("Spray");
+        spray._holder = holder;
         spray._emitters = new ParticleEmitter[Pool];
         spray._carOf = new int[Pool];
         for (int k = 0; k < Pool; k++)
@@ -80,8 +82,11 @@ public sealed class TrafficSpray : Behaviour
         if (Weather is not { ActiveInHierarchy: true } || camera is null)
         {
             for (int k = 0; k < _emitters.Length; k++) Release(k);
+            // Dry, the pool is put away: the host has no idle emitters to step.
+            if (_holder is { ActiveSelf: true }) _holder.SetActive(false);
             return;
         }
+        if (_holder is { ActiveSelf: false }) _holder.SetActive(true);
         var eye = camera.Transform.Position;
 
         for (int k = 0; k < _emitters.Length; k++)
