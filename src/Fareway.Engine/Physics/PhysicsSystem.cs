@@ -356,10 +356,10 @@ public sealed class PhysicsSystem : IWorldSystem
         var shape = c.Slot.Shape;
         if (shape is null) return;
         _byShape.Remove(shape.ShapeId);
-        if (c.Slot.Trigger) _triggers.Remove(c);
+        if (c.Slot.Trigger) RemoveSame(_triggers, c);
         if (c.Slot.Home is { } home)
         {
-            home.Slot.Colliders!.Remove(c);
+            RemoveSame(home.Slot.Colliders!, c);
             if (home.Slot.Rigid is { } rb)
             {
                 long mark = Allocated();
@@ -373,12 +373,23 @@ public sealed class PhysicsSystem : IWorldSystem
             long mark = Allocated();
             Jw.Remove(srb);
             Library(mark);
-            _statics.Remove(c);
+            RemoveSame(_statics, c);
             if (c.Slot.Moved is { } notice) { c.Transform.Moved -= notice; c.Slot.Moved = null; }
         }
         c.Slot.Shape = null;
         c.Slot.Home = null;
         c.Slot.StaticRigid = null;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="c"/> out of <paramref name="list"/> by reference: a list's own Remove asks the
+    /// runtime for the element type's equality comparer, made (and allocated) the first time a
+    /// collider ever leaves the world, mid-ride.
+    /// </summary>
+    static void RemoveSame(List<Collider> list, Collider c)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], c)) { list.RemoveAt(i); return; }
     }
 
     void MarkMass(Body b)

@@ -103,11 +103,9 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.True(saves > 0, "the coins and the win saved the progress");
         Assert.Contains(analytics.Events.Skip(eventsBefore), e => e.Name == "winfunction_called");
         // The ride's moments (the pick-up's sequence, the passenger's door and farewell, the coins and
-        // their labels, the drop, the win with its panel, its event and its loading panel) make nothing.
-        // At most one frame is left: the pick-up point's trigger leaving the physics (its move listener taken
-        // off a transform that has others, a new delegate list).
-        Assert.True(allocating.Count <= 1, $"{allocating.Count} of {frames} frames allocated");
-        Assert.True(game <= 128, $"{game} bytes");
+        // their labels, the drop, the win with its panel, its event and its loading panel) make nothing,
+        // nor does the pick-up point's trigger leaving the physics.
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames} frames allocated, {game} bytes");
         Assert.True(frames > 1500, $"{frames} frames");
     }
 }
