@@ -336,7 +336,8 @@ public sealed class Control : Behaviour
         _drop2 = DropOff(() => WayPointScript_Rider2._instance?.Exiting_Fun(), releaseAfter: true, first: false);
     }
 
-    RoutineSteps PickUp(Action startWalking) => new RoutineSteps(this)
+    /// <summary>How every stop begins: the splash up and the car held, then set in its place.</summary>
+    RoutineSteps PullOver() => new RoutineSteps(this)
         .Then(() =>
         {
             Manager?.SplashScreen?.SetActive(true);
@@ -344,7 +345,9 @@ public sealed class Control : Behaviour
         })
         .Seconds(1f)
         .Then(SnapToPosition)
-        .Seconds(2f)
+        .Seconds(2f);
+
+    RoutineSteps PickUp(Action startWalking) => PullOver()
         .Then(() => Manager?.SplashScreen?.SetActive(false))
         .Seconds(0.5f)
         .Then(() =>
@@ -359,15 +362,7 @@ public sealed class Control : Behaviour
             _stepsDone = true;
         });
 
-    RoutineSteps DropOff(Action letOut, bool releaseAfter, bool first) => new RoutineSteps(this)
-        .Then(() =>
-        {
-            Manager?.SplashScreen?.SetActive(true);
-            Hold();
-        })
-        .Seconds(1f)
-        .Then(SnapToPosition)
-        .Seconds(2f)
+    RoutineSteps DropOff(Action letOut, bool releaseAfter, bool first) => PullOver()
         .Then(() =>
         {
             Manager?.SplashScreen?.SetActive(false);
