@@ -175,8 +175,8 @@ sealed unsafe partial class BareLoop
     {
         if (_madeQuads) return;
         _madeQuads = true;
-        _poolMesh = QuadMesh(MaxQuads);
-        _stripMesh = QuadMesh(MaxQuads);
+        _poolMesh = QuadMesh.Make(MaxQuads);
+        _stripMesh = QuadMesh.Make(MaxQuads);
         _poolShader = Raylib.LoadShaderFromMemory(LightPoolRenderer.VertexSource, LightPoolRenderer.FragmentSource);
         _poolViewPos = Raylib.GetShaderLocation(_poolShader, "viewPos");
         _poolFogRange = Raylib.GetShaderLocation(_poolShader, "fogRange");
@@ -184,29 +184,6 @@ sealed unsafe partial class BareLoop
         _poolMaterial = Raylib.LoadMaterialDefault();
         _poolMaterial.Shader = _poolShader;
         _stripMaterial = Raylib.LoadMaterialDefault();
-    }
-
-    /// <summary>Room for <paramref name="quads"/> quads of two triangles each, its vertex buffers left open for refilling.</summary>
-    static Raylib_cs.Mesh QuadMesh(int quads)
-    {
-        var mesh = new Raylib_cs.Mesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var indices = mesh.IndicesAs<ushort>();
-        for (int q = 0; q < quads; q++)
-        {
-            int v = q * 4;
-            indices[q * 6] = (ushort)v;
-            indices[q * 6 + 1] = (ushort)(v + 1);
-            indices[q * 6 + 2] = (ushort)(v + 2);
-            indices[q * 6 + 3] = (ushort)v;
-            indices[q * 6 + 4] = (ushort)(v + 2);
-            indices[q * 6 + 5] = (ushort)(v + 3);
-        }
-        Raylib.UploadMesh(ref mesh, true);
-        return mesh;
     }
 
     void CaptureUi(World world, Letterbox box)
