@@ -170,6 +170,20 @@ public sealed class UiSystem : IWorldSystem
         return ReceiverAt(screen)?.Object;
     }
 
+    /// <summary>
+    /// Whether a press in the middle of <paramref name="target"/> would reach it now: it is shown, takes
+    /// presses, and nothing drawn over it takes the pointer first. Keys that stand for buttons ask this,
+    /// so a key does nothing a click could not.
+    /// </summary>
+    public bool PressReaches(SceneObject target)
+    {
+        EnsureCurrent();
+        if (!_elements.TryGetValue(target, out var e)) return false;
+        var middle = e.Rect.Center;
+        var screen = new Vector2(middle.X * Canvas.ScreenWidth / e.Canvas.ReferenceWidth, middle.Y * Canvas.ScreenHeight / e.Canvas.ReferenceHeight);
+        return ReferenceEquals(ReceiverAt(screen)?.Object, target);
+    }
+
     internal void MarkDirty() => _dirty = true;
 
     internal void Track(UiBehaviour b)

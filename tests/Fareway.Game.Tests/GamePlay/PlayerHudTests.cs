@@ -261,6 +261,35 @@ public class PlayerHudTests
     }
 
     [Fact]
+    public void Esc_and_Enter_press_only_a_button_a_click_could_reach()
+    {
+        // Esc at the win panel: the pause button is still on screen, dimmed behind it.
+        using (var p = new PlayWorld(level: 1))
+        {
+            p.SkipToDriving();
+            p.Gm.Win_Panel!.SetActive(true);
+            Assert.True(p.Shown("Pause"));
+            Tap(p, Key.Escape);
+            p.Run(3);
+            Assert.False(p.Gm.Pause_Panel!.ActiveSelf);
+            Assert.False(p.Gm.LoadingAds!.ActiveSelf);
+        }
+        // Enter under the pause panel leaves the cut-scene's Skip alone; Esc still resumes.
+        using (var p = new PlayWorld(level: 0))
+        {
+            p.RunUntil(() => p.Shown("Skip"), 5);
+            p.Frames(1);
+            p.Gm.Pause_Panel!.SetActive(true);
+            Tap(p, Key.Enter);
+            Assert.True(p.Shown("Skip"));
+            Tap(p, Key.Escape);
+            Assert.False(p.Gm.Pause_Panel.ActiveSelf);
+            Tap(p, Key.Enter);
+            Assert.False(p.Shown("Skip"));
+        }
+    }
+
+    [Fact]
     public void The_chase_camera_follows_the_chosen_car_widens_with_speed_and_C_lifts_it()
     {
         using var p = new PlayWorld(level: 1);

@@ -3,10 +3,11 @@ using Fareway.Engine;
 namespace Fareway.Game.Play;
 
 /// <summary>
-/// Keyboard shortcuts for the desktop player. Each key presses the button it stands for, and only while
-/// that button is on screen, so a key can do nothing a click could not: Esc pauses and resumes, R
-/// restarts, Enter goes on from the win panel, H sounds the horn, E starts the engine, 1 to 3 pick the
-/// weather.
+/// Keyboard shortcuts for the desktop player: Esc pauses and resumes, R restarts, Enter goes on from
+/// the win panel, H sounds the horn, E starts the engine, 1 to 3 pick the weather. Each key presses the
+/// button it stands for, and only while a click could: the button is on screen and nothing over it
+/// takes the pointer (Esc at the win panel does not pause behind it, Enter does not skip a cut-scene
+/// under the pause panel).
 /// </summary>
 public sealed class GamePlayKeys : Behaviour
 {
@@ -33,9 +34,9 @@ public sealed class GamePlayKeys : Behaviour
     static bool PanelUp() => GameManager.instance is { } gm
         && (gm.Win_Panel is { ActiveSelf: true } || gm.Failed_Panel is { ActiveSelf: true } || gm.Pause_Panel is { ActiveSelf: true });
 
-    static bool PressIfShown(Button? button)
+    bool PressIfShown(Button? button)
     {
-        if (button is null || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        if (button is null || !button.IsActiveAndEnabled || !button.Interactable || !World.Ui.PressReaches(button.Object)) return false;
         button.Click();
         return true;
     }
