@@ -7,7 +7,7 @@ namespace Fareway.Game.Play;
 /// the win panel, H sounds the horn, E starts the engine, 1 to 3 pick the weather. Each key presses the
 /// button it stands for, and only while a click could: the button is on screen and nothing over it
 /// takes the pointer (Esc at the win panel does not pause behind it, Enter does not skip a cut-scene
-/// under the pause panel).
+/// under the pause panel). Resume is the one exception: Esc leaves the pause panel even under an ad.
 /// </summary>
 public sealed class GamePlayKeys : Behaviour
 {
@@ -19,7 +19,8 @@ public sealed class GamePlayKeys : Behaviour
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.WentDown(Key.Escape)) { if (!PressIfShown(Resume)) PressIfShown(Pause); }
+        // Resume answers Esc wherever its panel is up, an ad over it or not: Esc always gets back to the game.
+        if (input.WentDown(Key.Escape)) { if (!PressIfShown(Resume, evenCovered: true)) PressIfShown(Pause); }
         if (input.WentDown(Key.R)) foreach (var b in Restarts) if (PressIfShown(b)) break;
         if (input.WentDown(Key.Enter)) { if (!PressIfShown(Next)) PressIfShown(Skip); }
         // The driving buttons lie under the end panels: their keys wait as a click on them would.
@@ -34,9 +35,10 @@ public sealed class GamePlayKeys : Behaviour
     static bool PanelUp() => GameManager.instance is { } gm
         && (gm.Win_Panel is { ActiveSelf: true } || gm.Failed_Panel is { ActiveSelf: true } || gm.Pause_Panel is { ActiveSelf: true });
 
-    bool PressIfShown(Button? button)
+    bool PressIfShown(Button? button, bool evenCovered = false)
     {
-        if (button is null || !button.IsActiveAndEnabled || !button.Interactable || !World.Ui.PressReaches(button.Object)) return false;
+        if (button is null || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        if (!evenCovered && !World.Ui.PressReaches(button.Object)) return false;
         button.Click();
         return true;
     }
