@@ -106,6 +106,42 @@ public class PlayerHudTests
         Assert.False(p.Obj("BayArrow/Model").ActiveInHierarchy);
     }
 
+    [Theory]
+    // Level 10's bay has a cone at each corner, 2.4 m out from its centre line: 1.4 m off, the car's
+    // side would catch the one at the mouth, though its middle is near enough for the parking to count.
+    [InlineData(10, 1.4f, 6f, "mind the cone on the right")]
+    [InlineData(10, -1.4f, 6f, "mind the cone on the left")]
+    [InlineData(10, 0.3f, 6f, "way in clear")]
+    // Level 15 is backed into between two parked cars, 3.5 m out each side: the car stands beyond the bay.
+    [InlineData(15, 1.7f, -6f, "mind the parked car on the right")]
+    [InlineData(15, -1.7f, -6f, "mind the parked car on the left")]
+    [InlineData(15, 0f, -6f, "way in clear")]
+    public void The_gauge_draws_the_car_and_says_what_driving_on_into_the_bay_would_touch(int level, float side, float depth, string way)
+    {
+        using var p = new PlayWorld(level);
+        p.SkipToDriving();
+        var bay = MyPathManager._instance!.Target!;
+        float bayYaw = MathF.Atan2(-bay.Forward.X, -bay.Forward.Z) * MathUtil.Rad2Deg;
+        p.PlaceCar(bay.Position + Vector3.Transform(new Vector3(side, 0, depth), bay.Rotation) + new Vector3(0, 6, 0), bayYaw);
+        p.Frames(1);
+        Assert.Equal(way, p.Obj("Bay_Gauge/Way").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(way == "way in clear" ? BayGauge.Good : BayGauge.Blocked, p.Obj("Bay_Gauge/Way").GetComponent<TextLabel>()!.Color);
+        // The car is drawn where it stands, at its length, and the things round the bay are drawn.
+        var gauge = p.World.FindComponent<BayGauge>()!;
+        var slices = gauge.CarSlices;
+        var middle = (slices[3].AnchoredPosition + slices[4].AnchoredPosition) / 2;
+        Assert.Equal((new Vector2(side, depth) - gauge.ViewCentreNow) * gauge.PixelsPerMetre, middle, new Vector2EqualityWithin(1f));
+        var length = slices[^1].AnchoredPosition.Y - slices[0].AnchoredPosition.Y;
+        Assert.Equal(-p.Car.GetComponent<Vehicle>()!.Handling.Length * 7 / 8 * gauge.PixelsPerMetre, length, 1f);
+        Assert.Equal(level == 10 ? 4 : 2, gauge.ObstacleMarks.Count(m => m.SizeDelta.X > 0));
+    }
+
+    sealed class Vector2EqualityWithin(float within) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= within;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     [Fact]
     public void The_bay_arrow_leads_to_the_bays_mouth_first_and_near_the_bay_the_keys_crawl_and_the_camera_goes_up()
     {

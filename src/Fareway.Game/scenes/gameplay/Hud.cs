@@ -225,22 +225,32 @@ public static class Hud
         readout.Objective = objective;
         objective.SetActive(false);
 
-        const float ppm = 20;
+        const float ppm = 11;
         var gauge = controller.AddComponent<BayGauge>();
         var panel = Box(controller, "Bay_Gauge", Alignment.TopRight, new Vector2(280, 330), new Vector2(16, 84), new Color(16, 22, 32, 225));
         gauge.Panel = panel;
         gauge.PixelsPerMetre = ppm;
-        UiKit.Label(panel, "Title", "In the bay", new Vector2(260, 30), new Vector2(0, -146), 22).Color = Gold;
-        // The bay from above, its closed end up: the car's mark moves in it as the car does.
-        var bay = UiKit.Picture(panel, "Bay", new Vector2(3.2f * ppm, 5.4f * ppm), new Vector2(0, -58), new Color(60, 170, 240, 90)).Object;
+        UiKit.Label(panel, "Title", "In the bay", new Vector2(260, 24), new Vector2(0, -150), 20).Color = Gold;
+        // From above, the bay's far end up: 20 m across, and along from 4.5 m beyond its middle to 9.5 m
+        // short of it (the other way round for a bay backed into), with the car at its size and turn
+        // and what stands round the bay.
+        gauge.ViewCentre = new Vector2(0, 2.5f);
+        var view = UiKit.Picture(panel, "View", new Vector2(20 * ppm, 14 * ppm), new Vector2(0, -59), new Color(40, 46, 58));
+        gauge.View = view.GetComponent<UiRect>();
+        var bay = UiKit.Picture(view.Object, "Bay", new Vector2(3.2f * ppm, 5.4f * ppm), -gauge.ViewCentre * ppm, new Color(60, 170, 240, 90)).Object;
+        gauge.BayMark = bay.GetComponent<UiRect>();
         UiKit.Picture(bay, "End", new Vector2(3.2f * ppm, 3), new Vector2(0, -2.7f * ppm), new Color(60, 200, 255));
         UiKit.Picture(bay, "Middle", new Vector2(3.2f * ppm, 1), Vector2.Zero, new Color(255, 255, 255, 120));
-        gauge.CarMark = UiKit.Picture(bay, "Car", new Vector2(0.9f * ppm, 1.6f * ppm), Vector2.Zero, new Color(255, 214, 60)).GetComponent<UiRect>();
-        UiKit.Picture(panel, "AngleTrack", new Vector2(240, 14), new Vector2(0, 30), new Color(60, 66, 80));
-        gauge.AngleBar = UiKit.Picture(panel, "AngleBar", new Vector2(240, 14), new Vector2(0, 30), BayGauge.Off);
-        gauge.AngleText = UiKit.Label(panel, "Angle", "", new Vector2(260, 30), new Vector2(0, 62), 22);
-        gauge.SideText = UiKit.Label(panel, "Side", "", new Vector2(260, 28), new Vector2(0, 96), 20);
-        gauge.DepthText = UiKit.Label(panel, "Depth", "", new Vector2(260, 28), new Vector2(0, 126), 20);
+        for (int i = 0; i < 10; i++)
+            gauge.ObstacleMarks.Add(UiKit.Picture(view.Object, $"Thing_{i}", Vector2.Zero, Vector2.Zero, BayGauge.Off).GetComponent<UiRect>()!);
+        for (int i = 0; i < 8; i++)
+            gauge.CarSlices.Add(UiKit.Picture(view.Object, $"Car_{i}", Vector2.Zero, Vector2.Zero, i == 7 ? new Color(255, 250, 210) : new Color(255, 214, 60)).GetComponent<UiRect>()!);
+        UiKit.Picture(panel, "AngleTrack", new Vector2(240, 12), new Vector2(0, 28), new Color(60, 66, 80));
+        gauge.AngleBar = UiKit.Picture(panel, "AngleBar", new Vector2(240, 12), new Vector2(0, 28), BayGauge.Off);
+        gauge.AngleText = UiKit.Label(panel, "Angle", "", new Vector2(260, 28), new Vector2(0, 52), 21);
+        gauge.SideText = UiKit.Label(panel, "Side", "", new Vector2(260, 26), new Vector2(0, 78), 19);
+        gauge.DepthText = UiKit.Label(panel, "Depth", "", new Vector2(260, 26), new Vector2(0, 103), 19);
+        gauge.WayText = UiKit.Label(panel, "Way", "", new Vector2(266, 26), new Vector2(0, 128), 19);
         panel.SetActive(false);
     }
 
