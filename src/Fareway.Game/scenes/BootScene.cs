@@ -43,14 +43,16 @@ public static class BootScene
         scene.Create("splash").AddComponent<splash>();
     }
 
-    /// <summary>One unit each of the full-screen formats, three banner slots: top, bottom, and the loading panels' rectangle.</summary>
+    /// <summary>One unit each of the full-screen formats, three banner slots: top, bottom, and the loading panels' rectangle in the bottom-right corner.</summary>
     static void ConfigureUnits(AdmobManager m)
     {
         m._BannerAdUnit =
         [
             new _bannerAd { _AdPosition = AdPosition.Top, adSize = BannerAdSize.Banner },
             new _bannerAd { _AdPosition = AdPosition.Bottom, adSize = BannerAdSize.Banner },
-            new _bannerAd { _AdPosition = AdPosition.Center, adSize = BannerAdSize.MediumRectangle },
+            // The rectangle stays up over the win, fail and pause panels and the first privacy notices: in
+            // the corner it leaves their words and buttons clear, which in the middle it covered.
+            new _bannerAd { _AdPosition = AdPosition.BottomRight, adSize = BannerAdSize.MediumRectangle },
         ];
         m._InterstitialAdUnit = [new _InterstitialAd()];
         m._RewardedAdUnit = [new _RewardedAd()];

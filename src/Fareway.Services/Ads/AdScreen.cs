@@ -132,7 +132,8 @@ sealed class AdScreen
         image.RaycastTarget = false; // the game's own controls under a banner stay usable
         var label = Label(rect.Object, "Text", $"Test Ad · {view.Size.Name} {view.Size.Width}x{view.Size.Height}", size, Vector2.Zero,
             Math.Min(22, view.Size.Height * 0.4f), Ink);
-        label.Wrap = false;
+        // A strip keeps its caption on one line; a box taller than two lines wraps it inside its width.
+        label.Wrap = view.Size.Height >= 60;
         return rect.Object;
     }
 }

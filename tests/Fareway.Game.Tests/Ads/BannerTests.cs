@@ -105,4 +105,23 @@ public class BannerHideTests
         Assert.Equal([AdPosition.Top, AdPosition.Bottom], g.Ads.VisibleBanners.Select(b => b.Position).Order());
         Assert.DoesNotContain(g.Ads.VisibleBanners, b => b.Size == AdSize.MediumRectangle);
     }
+
+    [Fact]
+    public void The_win_panels_rectangle_leaves_its_result_and_buttons_clear()
+    {
+        using var p = new Fareway.TestKit.PlayWorld(10, withAds: true);
+        var g = p.G;
+        p.SkipToDriving();
+        p.Ride.Parking();
+        g.RunUntil(() => g.Shown("Win_Panel") && g.Ads.VisibleBanners.Any(b => b.Size == AdSize.MediumRectangle), 20);
+        var rectangle = g.Obj("AdBanner2").GetComponent<Fareway.Engine.UiRect>()!.WorldRect;
+        Assert.Equal((300f, 250f), (rectangle.Width, rectangle.Height));
+        foreach (var part in new[] { "Win_Panel/Title", "Win_Panel/Star_1", "Win_Panel/Star_3", "Win_Panel/WinRating", "Win_Panel/WinTime",
+                     "Win_Panel/Reward", "Win_Panel/Menu", "Win_Panel/Restart", "Win_Panel/Next" })
+        {
+            var r = g.Obj(part).GetComponent<Fareway.Engine.UiRect>()!.WorldRect;
+            bool overlaps = r.X < rectangle.X + rectangle.Width && rectangle.X < r.X + r.Width && r.Y < rectangle.Y + rectangle.Height && rectangle.Y < r.Y + r.Height;
+            Assert.False(overlaps, $"{part} at {r} lies under the rectangle at {rectangle}");
+        }
+    }
 }
