@@ -44,6 +44,26 @@ public class WayInClearanceTests
         }
     }
 
+    [Fact]
+    public void Level_14s_kerbside_cars_leave_the_middle_of_the_lane_free_for_the_widest_car()
+    {
+        // Lake Avenue, driven north in its east lane after the turn: a player holding the lane's middle
+        // passes the parked cars by the kerb without touching them.
+        var data = LevelFiles.Levels.Levels.Single(l => l.Number == 14);
+        var district = LevelFiles.District;
+        float laneMiddle = 150 + district.RoadWidth / 4;
+        float halfWidth = HandlingTable.Shipped.Vehicles.Max(v => v.Width) / 2;
+        using var p = new PlayWorld(14);
+        var root = p.World.Find("Level_14")!;
+        for (int i = 0; i < data.Parked.Length; i++)
+        {
+            var car = root.FindChild($"Parked_{i}")!;
+            float inner = car.Transform.Position.X - car.GetComponent<BoxCollider>()!.Size.X / 2;
+            Assert.True(inner - (laneMiddle + halfWidth) > 0.1f, $"'{car.Name}' reaches {inner:F2}, the widest car in the lane's middle {laneMiddle + halfWidth:F2}");
+            Assert.True(car.Transform.Position.X + car.GetComponent<BoxCollider>()!.Size.X / 2 <= 150 + district.RoadWidth / 2, $"'{car.Name}' stands on the kerb");
+        }
+    }
+
     /// <summary>The least distance on the ground from a stretch of the way to a parked car's outline.</summary>
     static float Gap(Vector2 a, Vector2 b, Transform car, Vector3 size)
     {

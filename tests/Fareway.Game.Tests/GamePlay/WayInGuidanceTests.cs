@@ -154,7 +154,7 @@ public class WayInGuidanceTests
         p.SkipToDriving();
         var arrow = p.World.FindComponents<GuideArrow>().Single(a => a.ForParking);
         // Out of the turn in the kerb lane, 2.5 m east of the painted line, 13 m short of the parked car
-        // at (154.8, 193) that the line leads round.
+        // at (155, 193) that the line leads round.
         var car = new Vector3(154, 0, 180);
         p.PlaceCar(car, 180);
         p.Frames(2);
