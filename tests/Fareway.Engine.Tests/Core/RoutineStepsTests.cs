@@ -106,14 +106,16 @@ public sealed class RoutineStepsTests
         var steps = new RoutineSteps(host).Then(() => count++).Seconds(0.1f).Then(() => count++).RealSeconds(0.1f).Then(() => count++);
         steps.Start();
         w.Frames(20); // the waits' spares and the scheduler's list grow once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++)
+        // The least of a few windows: a recompilation as the code gets hot lands in one, garbage per start in all.
+        long bytes = Fareway.TestKit.AllocationProbe.LeastBytes(() =>
         {
-            steps.Start();
-            w.Frames(20);
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(18, count);
+            for (int i = 0; i < 5; i++)
+            {
+                steps.Start();
+                w.Frames(20);
+            }
+        });
+        Assert.Equal(3 + 3 * 5 * 3, count);
         Assert.Equal(0, bytes);
     }
 }

@@ -78,11 +78,15 @@ public sealed class RaycastTests
         var w = Street();
         var filter = new RayFilter { Ignore = _car, Accept = NotKerb };
         w.Physics.Raycast(new Vector3(0, 1.2f, 0), -Vector3.UnitY, 50, filter, out _); // warm
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int hits = 0;
-        for (int i = 0; i < 1000; i++)
-            if (w.Physics.Raycast(new Vector3(i % 7, 1.2f, 0), -Vector3.UnitY, 50, filter, out _)) hits++;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of a few windows: a recompilation of the cast's code as it gets hot lands in one of
+        // them, an allocation per cast in all.
+        long allocated = Fareway.TestKit.AllocationProbe.LeastBytes(() =>
+        {
+            hits = 0;
+            for (int i = 0; i < 1000; i++)
+                if (w.Physics.Raycast(new Vector3(i % 7, 1.2f, 0), -Vector3.UnitY, 50, filter, out _)) hits++;
+        });
         Assert.Equal(1000, hits);
         Assert.Equal(0, allocated);
     }
