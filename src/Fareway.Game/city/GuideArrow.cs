@@ -51,7 +51,8 @@ public sealed class GuideArrow : Behaviour
         {
             var body = car!.GetComponent<Body>();
             pose = body is { IsSimulated: true } ? body.InterpolatedPose : new Pose(car.Transform.Position, car.Transform.Rotation);
-            if (ForParking && Flat(target!.Position - pose.Position).Length() < HideNear) Showing = false;
+            // Not under a bay on a deck, though: there the way up is still to be shown.
+            if (ForParking && Flat(target!.Position - pose.Position).Length() < HideNear && !Parking_script.Below(pose.Position, target.Position)) Showing = false;
         }
         Model?.SetActive(Showing);
         if (!Showing) return;
@@ -197,8 +198,9 @@ public sealed class GuideArrow : Behaviour
         if (!_leadInMarked || _leadIn.Count == 0) return null;
         int i = _leadInNext;
         var end = Flat(i < _leadIn.Count ? _leadIn[i].At : bay.Position);
+        float endHeight = i < _leadIn.Count ? _leadIn[i].At.Y : bay.Position.Y, startHeight = endHeight;
         Vector3 start;
-        if (i > 0) start = Flat(_leadIn[i - 1].At);
+        if (i > 0) (start, startHeight) = (Flat(_leadIn[i - 1].At), _leadIn[i - 1].At.Y);
         else
         {
             var g = Guide;
@@ -215,6 +217,11 @@ public sealed class GuideArrow : Behaviour
         float level = Math.Clamp(Vector3.Dot(off, leg), 0, length);
         float side = (off - leg * level).Length();
         if (side > WayInRange) return null;
+        // Below the way in where it climbs (on the ground beside a ramp, on the ground floor under the
+        // deck), the car is led back to the foot of the climb: on along the line would be into its kerb
+        // or on under the deck to a wall.
+        if (i > 0 && Parking_script.Below(car, new Vector3(0, startHeight + (endHeight - startHeight) * level / length, 0)))
+            return Flat(FootOfTheClimb(i - 1, car));
         // On along the way in from there, through its later points to the bay at its end. A car a lane's
         // width off it to the side has the point nearer, so the arrow turns it back onto the painted line
         // before it reaches what the line leads round (a parked car by the kerb); further off, as far
@@ -234,6 +241,16 @@ public sealed class GuideArrow : Behaviour
         }
     }
 
+    /// <summary>
+    /// The point of the way in at or before <paramref name="k"/> where the climb that the car is below
+    /// starts: back past the points above the car and those the way in climbs to.
+    /// </summary>
+    Vector3 FootOfTheClimb(int k, Vector3 car)
+    {
+        while (k > 0 && (Parking_script.Below(car, _leadIn[k].At) || _leadIn[k - 1].At.Y < _leadIn[k].At.Y - 0.1f)) k--;
+        return _leadIn[k].At;
+    }
+
     /// <summary>Parking: the last point of the way in counts as reached only with the car turned within this of its heading, degrees.</summary>
     public const float LastLeadInTurn = 70f;
 
@@ -245,7 +262,7 @@ public sealed class GuideArrow : Behaviour
     bool Reached(int i, Vector3 car, Vector3 heading)
     {
         var (at, facing) = _leadIn[i];
-        if (Flat(at - car).Length() >= LeadInReach) return false;
+        if (Flat(at - car).Length() >= LeadInReach || Parking_script.Below(car, at)) return false;
         if (i + 1 < _leadIn.Count) return true;
         var way = Flat(Vector3.Transform(Transform.ForwardAxis, facing));
         // Either way along it: a bay backed into is come to facing away from it.
@@ -265,7 +282,7 @@ public sealed class GuideArrow : Behaviour
     /// </summary>
     bool GoneBy(int i, Vector3 car)
     {
-        if (i + 1 >= _leadIn.Count) return false;
+        if (i + 1 >= _leadIn.Count || Parking_script.Below(car, _leadIn[i].At)) return false;
         var at = Flat(_leadIn[i].At);
         var on = Flat(_leadIn[i + 1].At) - at;
         if (on.LengthSquared() < 1e-4f) return false;
@@ -285,11 +302,11 @@ public sealed class GuideArrow : Behaviour
         if (data is { Approach.Length: > 0 })
         {
             var first = data.Approach[0];
-            var from = LevelFiles.Ground(first);
+            var from = OnTheSurface(first);
             _leadIn.Add((from, LevelFiles.Yaw(LevelFiles.YawOf(first))));
             for (int i = 1; i < data.Approach.Length; i++)
             {
-                var to = LevelFiles.Ground(data.Approach[i]);
+                var to = OnTheSurface(data.Approach[i]);
                 _leadIn.Add((to, Toward(to - from)));
                 from = to;
             }
@@ -300,13 +317,17 @@ public sealed class GuideArrow : Behaviour
         if (way.LengthSquared() < 1e-6f) return;
         way = Vector3.Normalize(way);
         bool reverse = data?.Reverse == true;
-        var mouth = Flat(bay.Position) + way * (reverse ? MouthDistance : -MouthDistance);
+        var mouth = bay.Position + way * (reverse ? MouthDistance : -MouthDistance);
         _leadIn.Add((mouth, bay.Rotation));
     }
+
+    /// <summary>A point of a way in at the height of what a car drives on there (a ramp, a deck, the ground).</summary>
+    static Vector3 OnTheSurface(float[] xz) => new(xz[0], CityBuilder.SurfaceHeight(LevelFiles.District, xz[0], xz[1]), xz[1]);
 
     /// <summary>Whether the car stands in the bay's mouth, on its line and turned its way, ready to drive (or back) in.</summary>
     static bool LinedUp(Vector3 car, Vector3 heading, Transform bay)
     {
+        if (Parking_script.Below(car, bay.Position)) return false;
         var local = Vector3.Transform(car - bay.Position, Quaternion.Inverse(bay.Rotation));
         bool onLine = MathF.Abs(local.X) < 1.5f && MathF.Abs(local.Z) < MouthDistance + 2;
         var way = Flat(bay.Forward);

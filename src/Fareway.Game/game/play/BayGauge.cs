@@ -71,7 +71,8 @@ public sealed class BayGauge : Behaviour
         var bay = MyPathManager._instance?.Target;
         bool near = gm is not null && LevelNumbers.IsParkingLevel(gm.levelnum) && !gm.isComp && !gm.isFail
             && car is { ActiveInHierarchy: true } && bay is { Object.ActiveInHierarchy: true }
-            && Vector3.Distance(Flat(car.Transform.Position), Flat(bay.Position)) < ShowWithin;
+            && Vector3.Distance(Flat(car.Transform.Position), Flat(bay.Position)) < ShowWithin
+            && !Parking_script.Below(car.Transform.Position, bay.Position);
         if (Panel is not null && Panel.ActiveSelf != near) Panel.SetActive(near);
         if (!near) return;
 

@@ -34,7 +34,8 @@ public sealed class ParkingAssist : Behaviour
         if (helping)
         {
             float d = Vector3.Distance(Flat(car!.Transform.Position), Flat(bay!.Position));
-            near = d < (Near ? LeaveRange : Range);
+            // The ground floor under a bay on a deck is not near it: the way up is a long way round.
+            near = d < (Near ? LeaveRange : Range) && !Parking_script.Below(car.Transform.Position, bay.Position);
         }
         if (near == Near) return;
         Near = near;

@@ -24,6 +24,15 @@ public sealed class Parking_script : Behaviour
     /// <summary>How far off the bay's centre line, and off its middle along it, the car's middle may stand and still count, m.</summary>
     public const float SideReach = MarkHalfWidth + ZoneHalf, DepthReach = MarkHalfLength + ZoneHalf;
 
+    /// <summary>
+    /// A car further than this below a floor, m, is on another level of the car park than that floor: on
+    /// the ground floor under a deck, or on the ground beside a ramp that climbs to it.
+    /// </summary>
+    public const float FloorReach = 1f;
+
+    /// <summary>Whether a car at <paramref name="car"/> is below the floor a point at <paramref name="floor"/> stands on.</summary>
+    public static bool Below(Vector3 car, Vector3 floor) => car.Y < floor.Y - FloorReach;
+
     protected override void OnTriggerStay(SceneObject other)
     {
         if (!other.CompareTag("Boarder2")) return;
