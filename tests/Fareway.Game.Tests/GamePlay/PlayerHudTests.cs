@@ -136,6 +136,27 @@ public class PlayerHudTests
         Assert.Equal(level == 10 ? 4 : 2, gauge.ObstacleMarks.Count(m => m.SizeDelta.X > 0));
     }
 
+    [Theory]
+    // Further off than 9.9 m the lines read in whole metres, not stuck at 9.9.
+    [InlineData(10, 12.3f, 4f, "In the bay", "12 m right of centre", "4.0 m short of the middle")]
+    [InlineData(10, -9.9f, -10.4f, "In the bay", "9.9 m left of centre", "10 m past the middle")]
+    // Level 15 is backed into: a car in front of the bay, on its way in, is short of its middle.
+    [InlineData(15, 0.5f, -6f, "Back into the bay", "0.5 m right of centre", "6.0 m short of the middle")]
+    [InlineData(15, 0f, 2.5f, "Back into the bay", "on the centre line", "2.5 m past the middle")]
+    public void The_gauge_reads_far_offsets_in_metres_and_a_bay_backed_into_from_in_front(int level, float side, float depth, string title, string sideText, string depthText)
+    {
+        using var p = new PlayWorld(level);
+        p.SkipToDriving();
+        var bay = MyPathManager._instance!.Target!;
+        float bayYaw = MathF.Atan2(-bay.Forward.X, -bay.Forward.Z) * MathUtil.Rad2Deg;
+        p.PlaceCar(bay.Position + Vector3.Transform(new Vector3(side, 0, depth), bay.Rotation) + new Vector3(0, 6, 0), bayYaw + 20);
+        p.Frames(1);
+        Assert.True(p.Shown("Bay_Gauge"));
+        Assert.Equal(title, p.Obj("Bay_Gauge/Title").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(sideText, p.Obj("Bay_Gauge/Side").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(depthText, p.Obj("Bay_Gauge/Depth").GetComponent<TextLabel>()!.Text);
+    }
+
     sealed class Vector2EqualityWithin(float within) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= within;

@@ -33,6 +33,8 @@ public sealed class BayGauge : Behaviour
     /// <summary>The view's middle for the bay now, m in the bay's frame.</summary>
     public Vector2 ViewCentreNow { get; private set; }
     public TextLabel? AngleText, SideText, DepthText, WayText;
+    /// <summary>The gauge's heading: it says whether the bay is driven or backed into.</summary>
+    public TextLabel? TitleText;
     public Image? AngleBar;
     /// <summary>Gauge pixels per metre of bay.</summary>
     public float PixelsPerMetre = 20;
@@ -47,7 +49,10 @@ public sealed class BayGauge : Behaviour
     /// <summary>Room the car is to keep from what stands round the bay, m: nearer than this on its way in counts as in the way.</summary>
     public const float Clearance = 0.15f;
 
-    /// <summary>The last reading: degrees still to turn, metres right of the centre line, metres short of the middle.</summary>
+    /// <summary>
+    /// The last reading: degrees still to turn, metres right of the centre line, metres short of the middle
+    /// on the way in (for a bay backed into, the car comes to it from in front of it).
+    /// </summary>
     public float Angle { get; private set; }
     public float Side { get; private set; }
     public float Depth { get; private set; }
@@ -61,6 +66,7 @@ public sealed class BayGauge : Behaviour
     // gauge first shows for a bay: they stand still, and touching one ends the level anyway.
     readonly List<Obstacle> _obstacles = new();
     Transform? _obstaclesFor;
+    bool _backedInto;
 
     readonly record struct Obstacle(Vector2 Min, Vector2 Max, int Kind, Vector3[] Corners);
 
@@ -80,8 +86,9 @@ public sealed class BayGauge : Behaviour
         var toBay = Quaternion.Inverse(bay!.Rotation);
         var local = Vector3.Transform(car!.Transform.Position - bay.Position, toBay);
         Side = local.X;
-        // The bay faces -z: a car behind its middle (toward the way in) is short of it.
-        Depth = local.Z;
+        // The bay faces -z: a car behind its middle (toward the way in) is short of it; one backing in
+        // comes from in front of it.
+        Depth = _backedInto ? -local.Z : local.Z;
         var f = Flat(car.Transform.Forward);
         var b = Flat(bay.Forward);
         Angle = Parking_script.Angle(f, b);
@@ -113,7 +120,7 @@ public sealed class BayGauge : Behaviour
         }
         // Green while the car's middle is near enough the bay's for the parking to count, so a car that
         // stands turned right but too far to one side or short of the middle shows what is left to do.
-        int side = Math.Clamp((int)MathF.Round(Side * 10), -99, 99);
+        int side = Reading(Side);
         if (SideText is not null && side != _shownSide)
         {
             _shownSide = side;
@@ -129,7 +136,7 @@ public sealed class BayGauge : Behaviour
             WayText.Text = way < 0 ? s_clear : s_mind[way];
             WayText.Color = way < 0 ? Good : Blocked;
         }
-        int depth = Math.Clamp((int)MathF.Round(Depth * 10), -99, 99);
+        int depth = Reading(Depth);
         if (DepthText is not null && depth != _shownDepth)
         {
             _shownDepth = depth;
@@ -139,6 +146,17 @@ public sealed class BayGauge : Behaviour
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Metres as an index into the distance texts: tenths up to 9.9, whole metres from 10 (up to <see cref="MostMetres"/>); the sign kept.</summary>
+    static int Reading(float metres)
+    {
+        float size = MathF.Abs(metres);
+        int index = size < 9.95f ? (int)MathF.Round(size * 10) : 90 + Math.Min((int)MathF.Round(size), MostMetres);
+        return metres < 0 ? -index : index;
+    }
+
+    /// <summary>The furthest off a distance line reads in whole metres; the gauge shows only nearer than that.</summary>
+    const int MostMetres = 30;
 
     /// <summary>
     /// What driving on as the car points now, until its middle is level with the bay's (backing up when
@@ -209,7 +227,8 @@ public sealed class BayGauge : Behaviour
         _obstaclesFor = bay;
         _obstacles.Clear();
         int level = GameManager.instance?.levelnum ?? -1;
-        bool backedInto = LevelFiles.Levels.Levels.Any(l => l.Number == level && l.Reverse);
+        bool backedInto = _backedInto = LevelFiles.Levels.Levels.Any(l => l.Number == level && l.Reverse);
+        if (TitleText is not null) TitleText.Text = backedInto ? s_backIn : s_driveIn;
         ViewCentreNow = backedInto ? new Vector2(ViewCentre.X, -ViewCentre.Y) : ViewCentre;
         if (BayMark is not null) BayMark.AnchoredPosition = -ViewCentreNow * PixelsPerMetre;
         var toBay = Quaternion.Inverse(bay.Rotation);
@@ -247,16 +266,21 @@ public sealed class BayGauge : Behaviour
     // Every text the gauge can show is made once: it changes every few frames while the car moves.
     static readonly string s_aligned = "angle OK (within 7°)", s_centred = "on the centre line", s_middle = "at the middle";
     static readonly string s_clear = "way in clear";
+    static readonly string s_driveIn = "In the bay", s_backIn = "Back into the bay";
     static readonly string[] s_kinds = { "cone", "parked car", "barrier" };
     static readonly string[] s_mind = s_kinds.SelectMany(k => new[] { $"mind the {k} on the left", $"mind the {k} on the right" }).ToArray();
     static readonly Color[] s_kindColors = { new(250, 130, 40), new(150, 160, 190), new(220, 220, 220) };
     static readonly string[] s_turnLeft = Texts(181, i => $"turn {i}° left");
     static readonly string[] s_turnRight = Texts(181, i => $"turn {i}° right");
-    static readonly string[] s_right = Texts(100, i => $"{i / 10.0:0.0} m right of centre");
-    static readonly string[] s_left = Texts(100, i => $"{i / 10.0:0.0} m left of centre");
-    static readonly string[] s_short = Texts(100, i => $"{i / 10.0:0.0} m short of the middle");
-    static readonly string[] s_past = Texts(100, i => $"{i / 10.0:0.0} m past the middle");
+    static readonly string[] s_right = Distances("right of centre");
+    static readonly string[] s_left = Distances("left of centre");
+    static readonly string[] s_short = Distances("short of the middle");
+    static readonly string[] s_past = Distances("past the middle");
 
     static string[] Texts(int count, Func<int, FormattableString> make) =>
         Enumerable.Range(0, count).Select(i => make(i).ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The texts of one distance line, by <see cref="Reading"/>'s index.</summary>
+    static string[] Distances(string what) =>
+        Texts(91 + MostMetres, i => i < 100 ? (FormattableString)$"{i / 10.0:0.0} m {what}" : $"{i - 90} m {what}");
 }

@@ -230,7 +230,8 @@ public static class Hud
         var panel = Box(controller, "Bay_Gauge", Alignment.TopRight, new Vector2(280, 330), new Vector2(16, 84), new Color(16, 22, 32, 225));
         gauge.Panel = panel;
         gauge.PixelsPerMetre = ppm;
-        UiKit.Label(panel, "Title", "In the bay", new Vector2(260, 24), new Vector2(0, -150), 20).Color = Gold;
+        gauge.TitleText = UiKit.Label(panel, "Title", "In the bay", new Vector2(260, 24), new Vector2(0, -150), 20);
+        gauge.TitleText.Color = Gold;
         // From above, the bay's far end up: 20 m across, and along from 4.5 m beyond its middle to 9.5 m
         // short of it (the other way round for a bay backed into), with the car at its size and turn
         // and what stands round the bay.
