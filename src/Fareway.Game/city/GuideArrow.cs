@@ -175,7 +175,7 @@ public sealed class GuideArrow : Behaviour
     /// </summary>
     Transform? LeadInFor(int level, Vector3 car, Vector3 heading, Transform bay)
     {
-        if (level != _leadInLevel) PlanLeadIn(level, bay);
+        if (level != _leadInLevel) PlanLeadIn(level, bay, car, heading);
         while (_leadInNext < _leadIn.Count && (Reached(_leadInNext, car, heading) || GoneBy(_leadInNext, car))) _leadInNext++;
         if (_leadInNext < _leadIn.Count && LinedUp(car, heading, bay)) _leadInNext = _leadIn.Count;
         if (_leadInNext >= _leadIn.Count) return null;
@@ -292,7 +292,7 @@ public sealed class GuideArrow : Behaviour
         return along > 0 && (off - on * along).Length() < LeadInGoneByWidth;
     }
 
-    void PlanLeadIn(int level, Transform bay)
+    void PlanLeadIn(int level, Transform bay, Vector3 car, Vector3 heading)
     {
         _leadInLevel = level;
         _leadInNext = 0;
@@ -318,7 +318,52 @@ public sealed class GuideArrow : Behaviour
         way = Vector3.Normalize(way);
         bool reverse = data?.Reverse == true;
         var mouth = bay.Position + way * (reverse ? MouthDistance : -MouthDistance);
+        ThroughTheEntrance(car, heading, mouth);
         _leadIn.Add((mouth, bay.Rotation));
+    }
+
+    /// <summary>Parking: how far out from a car park's fence, onto the road, and in from it, the arrow leads through a way in, m.</summary>
+    public const float EntranceOut = 4f, EntranceIn = 5f;
+
+    /// <summary>
+    /// A bay in a fenced car park, come to from outside it: first the road in front of one of the car
+    /// park's ways in, then just inside it, so the arrow never points at the bay across the fence. The
+    /// way in taken is the one nearest on the way to the bay, one behind the car counted as further.
+    /// </summary>
+    void ThroughTheEntrance(Vector3 car, Vector3 heading, Vector3 mouth)
+    {
+        var district = LevelFiles.District;
+        if (district.BlockAt(mouth.X, mouth.Z) is not { Entrances.Length: > 0 } lot || district.BlockAt(car.X, car.Z) == lot) return;
+        var (x0, z0, x1, z1) = district.Bounds(lot);
+        float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
+        float best = float.MaxValue;
+        (Vector3 Out, Vector3 In, Vector3 Way) chosen = default;
+        foreach (var side in lot.Entrances)
+        {
+            (Vector3 edge, Vector3 inward) = side switch
+            {
+                "north" => (new Vector3(cx, 0, z0), Vector3.UnitZ),
+                "south" => (new Vector3(cx, 0, z1), -Vector3.UnitZ),
+                "west" => (new Vector3(x0, 0, cz), Vector3.UnitX),
+                "east" => (new Vector3(x1, 0, cz), -Vector3.UnitX),
+                _ => (new Vector3(float.NaN), Vector3.Zero),
+            };
+            if (float.IsNaN(edge.X)) continue;
+            var outside = edge - inward * EntranceOut;
+            var inside = edge + inward * EntranceIn;
+            var toIt = Flat(outside - car);
+            float cost = toIt.Length() + EntranceOut + EntranceIn + Flat(mouth - inside).Length();
+            if (Vector3.Dot(toIt, heading) < 0) cost += toIt.Length();
+            if (cost >= best) continue;
+            best = cost;
+            chosen = (outside, inside, inward);
+        }
+        if (best == float.MaxValue) return;
+        // The road in front of the way in is come to along it, from the car's side.
+        var along = new Vector3(chosen.Way.Z, 0, chosen.Way.X);
+        if (Vector3.Dot(chosen.Out - car, along) < 0) along = -along;
+        _leadIn.Add((chosen.Out, Toward(along)));
+        _leadIn.Add((chosen.In, Toward(chosen.Way)));
     }
 
     /// <summary>A point of a way in at the height of what a car drives on there (a ramp, a deck, the ground).</summary>
