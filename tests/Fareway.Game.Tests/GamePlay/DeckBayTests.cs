@@ -36,6 +36,11 @@ public class DeckBayTests
         Assert.False(assist.Near);
         Assert.True(arrow.Showing, "the arrow gives way to the gauge under the bay");
         Assert.Equal(0, arrow.LeadInPassed);
+        // Out by the ground floor's open west side, toward the way in's start on the avenue.
+        p.Frames(90);
+        var start = arrow.LeadIn[0].At;
+        var toStart = Vector3.Normalize(new Vector3(start.X - below.X, 0, start.Z - below.Z));
+        Assert.True(Vector3.Dot(arrow.Pointing, toStart) > 0.99f, $"under the bay the arrow points {arrow.Pointing}, the way in starts {toStart}");
 
         // The same spot on the deck: the gauge, the crawl, and the arrow has given way.
         p.PlaceCar(new Vector3(below.X, bay.Position.Y + 0.5f, below.Z), bayYaw);
