@@ -107,7 +107,7 @@ public sealed class CarController : Behaviour
         if (ReadDevices)
         {
             var devices = World.Input;
-            Input.Set(DriverSource.Keyboard, Crawl(HandbrakeHold(KeyboardSteering(DriverInput.FromKeyboard(devices), Time.FixedDeltaTime))));
+            Input.Set(DriverSource.Keyboard, CrawlBrake(Crawl(HandbrakeHold(KeyboardSteering(DriverInput.FromKeyboard(devices), Time.FixedDeltaTime)))));
             Input.Set(DriverSource.Gamepad, Crawl(HandbrakeHold(DriverInput.FromGamepad(devices))));
         }
         if (Locked)
@@ -128,6 +128,27 @@ public sealed class CarController : Behaviour
         // Backing up, the brake pedal is the reverse; the handbrake's brake still stops the car.
         if (kmh < -KeySpeedLimitKmh && !c.Handbrake) return c with { Brake = 0 };
         return c;
+    }
+
+    /// <summary>
+    /// How far over <see cref="KeySpeedLimitKmh"/>, km/h, a car coming on forward starts to be slowed to it,
+    /// and how hard at the most (share of the brake pedal). Letting the throttle go is not enough: a car
+    /// that comes up at 30 km/h would coast on into the cones before the crawl meant anything.
+    /// </summary>
+    public const float CrawlBrakeOverKmh = 2f, CrawlBrakeMost = 0.7f;
+
+    /// <summary>
+    /// Over the crawl speed going forward, the keys' source brakes the car down to it, harder the faster it
+    /// comes, unless a source that is not a device (the screen's pedals, the autopilot, a script) is
+    /// driving: they have their own speed, and the brake would fight them.
+    /// </summary>
+    DriverControls CrawlBrake(DriverControls c)
+    {
+        if (float.IsPositiveInfinity(KeySpeedLimitKmh) || Vehicle is not { } car) return c;
+        float over = car.Speed * 3.6f - KeySpeedLimitKmh - CrawlBrakeOverKmh;
+        if (over <= 0) return c;
+        if (Input.Get(DriverSource.Screen) != default || Input.Get(DriverSource.Autopilot) != default || Input.Get(DriverSource.Script) != default) return c;
+        return c with { Brake = MathF.Max(c.Brake, MathF.Min(CrawlBrakeMost, 0.2f + over / 12f)) };
     }
 
     DriverControls HandbrakeHold(DriverControls c) =>

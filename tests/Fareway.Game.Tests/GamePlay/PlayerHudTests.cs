@@ -107,6 +107,33 @@ public class PlayerHudTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_coming_up_to_the_bay_fast_on_the_keys_is_slowed_to_the_crawl_but_a_script_keeps_its_speed(bool scripted)
+    {
+        using var p = new PlayWorld(level: 10);
+        p.SkipToDriving();
+        var bay = MyPathManager._instance!.Target!;
+        var assist = p.World.FindComponent<ParkingAssist>()!;
+        var controller = p.Car.GetComponent<CarController>()!;
+        var car = p.Car.GetComponent<Vehicle>()!;
+        var way = Vector3.Normalize(new Vector3(bay.Forward.X, 0, bay.Forward.Z));
+        float bayYaw = MathF.Atan2(-way.X, -way.Z) * MathUtil.Rad2Deg;
+        controller.StartEngine();
+        // 15 m out on the bay's line, facing it, at 30 km/h with no key down.
+        p.PlaceCar(bay.Position - way * 15 + new Vector3(0, 0.6f, 0), bayYaw, hold: false);
+        p.Body.Velocity = way * (30 / 3.6f);
+        if (scripted) controller.Input.Set(DriverSource.Script, new DriverControls(0.3f, 0, 0));
+        p.Frames(2);
+        Assert.True(assist.Near);
+        // After 6 m the car is down to the crawl on the keys; a script's car is not held back.
+        var start = p.Car.Transform.Position;
+        p.RunUntil(() => Vector3.Distance(p.Car.Transform.Position, start) > 6, 3);
+        if (scripted) Assert.True(car.SpeedKmh > 20, $"{car.SpeedKmh:F1} km/h under the script");
+        else Assert.True(car.SpeedKmh < assist.CrawlKmh + CarController.CrawlBrakeOverKmh + 3, $"{car.SpeedKmh:F1} km/h 6 m on");
+    }
+
+    [Theory]
     // Level 10's bay has a cone at each corner, 2.4 m out from its centre line: 1.4 m off, the car's
     // side would catch the one at the mouth, though its middle is near enough for the parking to count.
     [InlineData(10, 1.4f, 6f, "mind the cone on the right")]

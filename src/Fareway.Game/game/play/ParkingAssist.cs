@@ -6,7 +6,8 @@ namespace Fareway.Game.Play;
 
 /// <summary>
 /// Parking help near the bay: once the car comes within <see cref="Range"/> of it, the keys drive at a
-/// crawl (a key is all or nothing, and a tap would otherwise have the car in the cones) and the camera
+/// crawl (a key is all or nothing, and a tap would otherwise have the car in the cones), a car coming
+/// up faster on the keys is braked down to it, and the camera
 /// goes up to the high view, which shows all four corners of the car and the bay's marks round it.
 /// Further than <see cref="LeaveRange"/> away both are as they were; a view the player chose with C
 /// meanwhile is left alone.
