@@ -18,6 +18,8 @@ public sealed class StuntAutopilot : Behaviour
 {
     /// <summary>Fastest it drives where the course asks no speed, m/s.</summary>
     public float Cruise { get; set; } = 20f;
+    /// <summary>Fastest it drives anywhere, m/s, even where the course asks for more.</summary>
+    public float Limit { get; set; } = float.MaxValue;
     /// <summary>The deceleration it plans slow-downs with, m/s².</summary>
     public float Braking { get; set; } = 4f;
     public float TimeLimit { get; set; } = 150f;
@@ -77,8 +79,9 @@ public sealed class StuntAutopilot : Behaviour
         Along = _layout.DistanceAlong(pos, ref _hint);
         float speed = _car.Speed;
 
-        // Speed: the least the pieces ahead allow, each given room to brake down to it.
-        float target = Cruise;
+        // Speed: the least the pieces ahead allow, each given room to brake down to it; a piece that asks
+        // for more than the cruise (the run-up to a jump) is driven at what it asks.
+        float target = Limit;
         var line = _layout.Line;
         for (int i = 1; i < line.Count; i++)
         {
@@ -88,6 +91,8 @@ public sealed class StuntAutopilot : Behaviour
             float want = line[i].Speed > 0 ? line[i].Speed : Cruise;
             target = MathF.Min(target, MathF.Sqrt(want * want + 2 * Braking * startsIn));
         }
+        if (target == float.MaxValue) target = Cruise;
+        target = MathF.Min(target, Limit);
         if (Along > _layout.FinishDistance) target = 0;
 
         // Steering: pure pursuit of a point on the line ahead.

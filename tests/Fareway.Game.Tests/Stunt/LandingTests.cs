@@ -17,7 +17,7 @@ public class LandingTests
         using var s = new StuntWorld(1);
         // Half the speed the ramp asks for: the car drops into the gap.
         var pilot = s.Sm.Object.AddComponent<StuntAutopilot>();
-        pilot.Cruise = 9;
+        pilot.Limit = 9;
         s.RunUntil(() => s.Sm.isFail || pilot.State != LevelRunState.Running, 90);
         Assert.True(s.Sm.isFail, pilot.Failure ?? pilot.Doing);
         Assert.True(s.Sm.Failed_Panel!.ActiveSelf);

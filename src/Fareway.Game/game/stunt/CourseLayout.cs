@@ -87,11 +87,12 @@ public sealed class CourseLayout
             case "turn":
                 Turn(p, index);
                 break;
-            case "gofast": Zone("Go_Fast"); break;
-            case "nitro": Zone("NoS", 1.5f, 2f); break;
-            case "slowmo": Zone("SlowMo"); break;
-            case "slowmo_out": Zone("SlowMo_Stunt"); break;
-            case "fail": Zone("Failed"); break;
+            // A zone takes no deck: a landing ramp after it is still the landing of the jump before.
+            case "gofast": Zone("Go_Fast"); _afterBigJump = landing; break;
+            case "nitro": Zone("NoS", 1.5f, 2f); _afterBigJump = landing; break;
+            case "slowmo": Zone("SlowMo"); _afterBigJump = landing; break;
+            case "slowmo_out": Zone("SlowMo_Stunt"); _afterBigJump = landing; break;
+            case "fail": Zone("Failed"); _afterBigJump = landing; break;
             case "finish":
                 Zone("Finish");
                 FinishPosition = _at;
