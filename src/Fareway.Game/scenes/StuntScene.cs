@@ -101,6 +101,7 @@ public static class StuntScene
             var (car, model, _) = PlayerCar.Build(scene, number, $"Car_{number}");
             CarLights.Fit(car, model.Design);
             WheelSpray.Fit(car, model.Design.BodySize.X / 2 - 0.2f, model.Design.BodySize.Z / 2, sm.Rain);
+            NitroFlame.Fit(car, model.Design.BodySize.X / 2, model.Design.BodySize.Z / 2);
             var right = DoorClips.DriverDoor(model.DoorRight);
             right.Enabled = false;
             var (captain1, _, captain2) = PlayerCar.Driver(car, model);

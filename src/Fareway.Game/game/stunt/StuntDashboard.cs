@@ -15,7 +15,11 @@ public sealed class StuntDashboard : Behaviour
     public Slider? NoS;
     public SceneObject? NoS_btn;
     public PointerTrigger? Left, Right, Accelerate, Reverse, NitroPad;
-    public TextLabel? CourseTime, BestTime, Distance;
+    public TextLabel? CourseTime, BestTime, Distance, Speed;
+    /// <summary>The nitro button's face: lit while the nitro burns.</summary>
+    public Image? NitroLook;
+
+    public static readonly Color NitroIdle = new(40, 110, 220, 220), NitroLit = new(120, 210, 255, 255);
     public Image? ProgressFill;
     public CourseLayout? Layout;
 
@@ -33,10 +37,11 @@ public sealed class StuntDashboard : Behaviour
 
     // Every time and distance the HUD can show while driving, made once for the run: a text made
     // when it is first shown would be an allocation every tenth of a second all down the course.
-    const int KeptTenths = 10 * 60 * 10, KeptMetres = 2000;
+    const int KeptTenths = 10 * 60 * 10, KeptMetres = 2000, KeptSpeeds = 400;
     static readonly Lazy<string[]> s_timeTexts = new(() => MakeTexts(KeptTenths, t => BestTimes.Text(t / 10f)));
     static readonly Lazy<string[]> s_distanceTexts = new(() => MakeTexts(KeptMetres, DistanceText));
-    int _shownTenths = -1, _shownMetres = -1;
+    static readonly Lazy<string[]> s_speedTexts = new(() => MakeTexts(KeptSpeeds, SpeedText));
+    int _shownTenths = -1, _shownMetres = -1, _shownSpeed = -1;
 
     static string[] MakeTexts(int count, Func<int, string> make)
     {
@@ -45,6 +50,12 @@ public sealed class StuntDashboard : Behaviour
         return texts;
     }
 
+    /// <summary>The speedometer's text for a speed in whole km/h.</summary>
+    public static string SpeedText(int kmh) => kmh.ToString(CultureInfo.InvariantCulture) + " km/h";
+
+    /// <summary>Whole km/h the speedometer shows for <paramref name="metresPerSecond"/>, either way along.</summary>
+    public static int Kmh(float metresPerSecond) => (int)MathF.Round(MathF.Abs(metresPerSecond) * 3.6f);
+
     static string DistanceText(int metres) => metres > 0 ? metres.ToString(CultureInfo.InvariantCulture) + " m to the finish" : "Finish!";
 
     /// <summary>Makes the kept texts now, while the scene loads, rather than on the first frame shown.</summary>
@@ -52,6 +63,7 @@ public sealed class StuntDashboard : Behaviour
     {
         _ = s_timeTexts.Value;
         _ = s_distanceTexts.Value;
+        _ = s_speedTexts.Value;
     }
 
     // The UI makes its record of a part the first time it draws it: each part that shows on the way is
@@ -97,6 +109,16 @@ public sealed class StuntDashboard : Behaviour
                 CourseTime.Text = (uint)tenths < KeptTenths ? s_timeTexts.Value[tenths] : BestTimes.Text(tenths / 10f);
             }
         }
+        if (Speed is not null && _car is not null)
+        {
+            int kmh = Kmh(_car.Speed);
+            if (kmh != _shownSpeed)
+            {
+                _shownSpeed = kmh;
+                Speed.Text = (uint)kmh < KeptSpeeds ? s_speedTexts.Value[kmh] : SpeedText(kmh);
+            }
+        }
+        if (NitroLook is not null && _car is not null) NitroLook.Color = _car.NitroActive ? NitroLit : NitroIdle;
         if (Layout is not null && _car is not null)
         {
             float along = Layout.DistanceAlong(_car.Transform.Position, ref _hint);

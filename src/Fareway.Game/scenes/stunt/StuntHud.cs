@@ -44,6 +44,10 @@ public static class StuntHud
         dash.ProgressFill = fill;
         dash.Distance = UiKit.Label(info, "DistanceToFinish", "", new Vector2(400, 30), new Vector2(0, -214), 22);
 
+        // The speedometer, between the pedals: the speed signs ask for a speed, and this is where it is read.
+        var speedBox = Box(info, "SpeedPanel", Alignment.Bottom, new Vector2(190, 64), new Vector2(0, 20), Dark);
+        dash.Speed = UiKit.Label(speedBox, "Speed", StuntDashboard.SpeedText(0), new Vector2(180, 56), Vector2.Zero, 36);
+
         // The nitro gauge: a slider the player reads, not drags.
         var gaugeBox = Box(info, "NitroGauge", Alignment.TopLeft, new Vector2(250, 56), new Vector2(16, 16), Dark);
         UiKit.Label(gaugeBox, "Caption", "NITRO", new Vector2(80, 30), new Vector2(-76, 0), 20).Color = Boost;
@@ -82,7 +86,9 @@ public static class StuntHud
 
         // The nitro button: held for a boost; hidden until the course gives nitro.
         var nos = UiKit.HoldPad(controls, "NoS_btn", Alignment.BottomRight, new Vector2(110, 80), new Vector2(24, 184), null, "NITRO");
-        nos.Object.GetComponent<Image>()!.Color = new Color(40, 110, 220, 220);
+        var nosLook = nos.Object.GetComponent<Image>()!;
+        nosLook.Color = StuntDashboard.NitroIdle;
+        dash.NitroLook = nosLook;
         nos.Object.AddComponent<Button>();
         nos.Object.SetActive(false);
         dash.NitroPad = nos;

@@ -1,0 +1,83 @@
+using Fareway.Engine;
+using Fareway.Game.Stunt;
+using Fareway.Game.Tests.GamePlay;
+using Fareway.Kits.Vehicles;
+using Fareway.TestKit;
+
+namespace Fareway.Game.Tests.Stunt;
+
+/// <summary>What the player sees of speed and nitro on a stunt course: the speedometer, the flames, the lit button, the wider view.</summary>
+[Collection(GamePlayCollection.Name)]
+public class NitroTests
+{
+    [Fact]
+    public void Shift_burns_the_nitro_with_flames_a_lit_button_and_a_wider_view_and_they_go_when_it_is_let_go_or_the_tank_is_dry()
+    {
+        // The first course has nitro from the start.
+        using var s = new StuntWorld(0);
+        s.Run(7.2);
+        s.World.Input.SetKey(Key.E, true);
+        s.Frames(1);
+        s.World.Input.SetKey(Key.E, false);
+        var car = s.Car.GetComponent<Vehicle>()!;
+        var flame = s.Car.GetComponent<NitroFlame>()!;
+        var camera = s.World.Find("MainCamera")!;
+        var chase = camera.GetComponent<StuntCamera>()!;
+        var view = camera.GetComponent<Camera>()!;
+        var button = s.Obj("HUD/Canves/NoS_btn").GetComponent<Image>()!;
+        s.RunUntil(() => car.EngineRunning, 5);
+
+        s.World.Input.SetKey(Key.Up, true);
+        s.Run(2);
+        float plainFov = view.FieldOfView;
+        Assert.False(flame.Burning, "no flames on the throttle alone");
+        Assert.Equal(StuntDashboard.NitroIdle, button.Color);
+        Assert.Equal(0f, chase.Boost);
+
+        s.World.Input.SetKey(Key.LeftShift, true);
+        s.Run(0.6);
+        Assert.True(car.NitroActive);
+        Assert.True(flame.Burning);
+        Assert.True(flame.Flames!.ActiveInHierarchy);
+        Assert.Equal(StuntDashboard.NitroLit, button.Color);
+        Assert.Equal(plainFov + chase.BoostWiden, view.FieldOfView, 0.01f);
+
+        s.World.Input.SetKey(Key.LeftShift, false);
+        s.Run(0.8);
+        Assert.False(flame.Burning);
+        Assert.Equal(StuntDashboard.NitroIdle, button.Color);
+        Assert.Equal(plainFov, view.FieldOfView, 0.01f);
+
+        // Held on an empty tank: nothing burns, so nothing shows.
+        car.AddNitro(-car.NitroGauge);
+        s.World.Input.SetKey(Key.LeftShift, true);
+        s.Run(0.5);
+        Assert.False(car.NitroActive);
+        Assert.False(flame.Burning);
+        Assert.Equal(plainFov, view.FieldOfView, 0.01f);
+        s.World.Input.SetKey(Key.LeftShift, false);
+        s.World.Input.SetKey(Key.Up, false);
+    }
+
+    [Fact]
+    public void The_speedometer_shows_the_cars_speed_in_whole_km_h()
+    {
+        using var s = new StuntWorld(1);
+        var speed = s.Obj("HUD/CourseInfo/SpeedPanel/Speed").GetComponent<TextLabel>()!;
+        Assert.Equal("0 km/h", speed.Text);
+        s.Run(7.2);
+        s.World.Input.SetKey(Key.E, true);
+        s.Frames(1);
+        s.World.Input.SetKey(Key.E, false);
+        var car = s.Car.GetComponent<Vehicle>()!;
+        s.RunUntil(() => car.EngineRunning, 5);
+        s.World.Input.SetKey(Key.Up, true);
+        s.RunUntil(() => car.Speed > 15, 10);
+        s.Frames(1);
+        int kmh = StuntDashboard.Kmh(car.Speed);
+        Assert.EndsWith(" km/h", speed.Text);
+        Assert.InRange(int.Parse(speed.Text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), kmh - 1, kmh + 1);
+        Assert.True(StuntDashboard.Kmh(car.Speed) > 50);
+        s.World.Input.SetKey(Key.Up, false);
+    }
+}
