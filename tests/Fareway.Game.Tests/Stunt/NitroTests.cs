@@ -79,5 +79,14 @@ public class NitroTests
         Assert.InRange(int.Parse(speed.Text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), kmh - 1, kmh + 1);
         Assert.True(StuntDashboard.Kmh(car.Speed) > 50);
         s.World.Input.SetKey(Key.Up, false);
+
+        // Off the side into the bay: the reading stays where the course ended while the car falls on.
+        // Nose down, so the fall itself is speed along the car.
+        var noseDown = s.Car.Transform.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -1.2f);
+        s.Body.Teleport(s.Car.Transform.Position + new System.Numerics.Vector3(30, 0, 0), noseDown);
+        s.RunUntil(() => s.Sm.isFail, 5);
+        var atFail = speed.Text;
+        s.Run(3);
+        Assert.Equal(atFail, speed.Text);
     }
 }

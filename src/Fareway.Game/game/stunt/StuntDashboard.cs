@@ -109,7 +109,9 @@ public sealed class StuntDashboard : Behaviour
                 CourseTime.Text = (uint)tenths < KeptTenths ? s_timeTexts.Value[tenths] : BestTimes.Text(tenths / 10f);
             }
         }
-        if (Speed is not null && _car is not null)
+        // The speedometer stops with the course: a car falling on into the bay behind the fail panel
+        // would run it up past anything the road allows.
+        if (Speed is not null && _car is not null && StuntManager._inst is not { IsLive: true, isComp: true } and not { IsLive: true, isFail: true })
         {
             int kmh = Kmh(_car.Speed);
             if (kmh != _shownSpeed)
