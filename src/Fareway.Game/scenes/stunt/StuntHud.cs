@@ -47,6 +47,8 @@ public static class StuntHud
         // The speedometer, between the pedals: the speed signs ask for a speed, and this is where it is read.
         var speedBox = Box(info, "SpeedPanel", Alignment.Bottom, new Vector2(190, 64), new Vector2(0, 20), Dark);
         dash.Speed = UiKit.Label(speedBox, "Speed", StuntDashboard.SpeedText(0), new Vector2(180, 56), Vector2.Zero, 36);
+        var hint = UiKit.Label(info, "Hint", "Shift: nitro    F1: keys", new Vector2(420, 26), new Vector2(0, 264), 18);
+        hint.Color = new Color(230, 236, 245, 220);
 
         // The nitro gauge: a slider the player reads, not drags.
         var gaugeBox = Box(info, "NitroGauge", Alignment.TopLeft, new Vector2(250, 56), new Vector2(16, 16), Dark);
@@ -109,6 +111,7 @@ public static class StuntHud
         sm.enginestrtbtn = engine.Object;
         keys.EngineStart = engine;
 
+        HelpCard(canvas.Object);
         Overlay(scene, sm, keys);
         dash.ShownOnTheWay.AddRange([goFast.Object, controls, nos.Object]);
         return new Parts(nos.Object, goFast.Object);
@@ -151,6 +154,45 @@ public static class StuntHud
         UiKit.Label(loading, "Text", "Loading...", new Vector2(500, 70), Vector2.Zero, 40);
         loading.SetActive(false);
         sm.LoadingAds = loading;
+    }
+
+    static readonly string[] HelpLeft =
+    {
+        "Up / W   accelerate",
+        "Down / S   brake, reverse",
+        "Left, Right / A, D   steer",
+        "Space   handbrake",
+        "Shift   nitro (when it is full)",
+    };
+
+    static readonly string[] HelpRight =
+    {
+        "E   start the engine",
+        "Esc   pause, then R   restart",
+        "Enter   next course (at the finish)",
+        "1 / 2 / 3   day, night, rain",
+        "GO FAST!   speed up for the jump",
+    };
+
+    /// <summary>The key-help card (F1): at the left under the weather buttons, clear of the road ahead.</summary>
+    static void HelpCard(SceneObject canvas)
+    {
+        var help = canvas.AddComponent<StuntKeyHelp>();
+        var card = UiRect.Create(canvas, "KeyHelp").Anchored(Alignment.TopLeft, new Vector2(540, 186), new Vector2(16, 300)).Object;
+        var img = card.AddComponent<Image>();
+        img.Color = new Color(16, 22, 32, 225);
+        img.CornerRadius = 14;
+        UiKit.Label(card, "Title", "Keys  (F1 shows and hides)", new Vector2(440, 28), new Vector2(-60, -70), 20).Color = Gold;
+        for (int i = 0; i < HelpLeft.Length; i++)
+        {
+            UiKit.Label(card, "Line", HelpLeft[i], new Vector2(250, 24), new Vector2(-134, -40 + i * 24), 15, Alignment.Left);
+            UiKit.Label(card, "Line", HelpRight[i], new Vector2(260, 24), new Vector2(130, -40 + i * 24), 15, Alignment.Left);
+        }
+        var close = UiKit.BareButton(card, "CloseHelp", new Vector2(32, 32), Vector2.Zero, help.Close, Dark);
+        close.GetComponent<UiRect>()!.Anchored(Alignment.TopRight, new Vector2(32, 32), new Vector2(8, 8));
+        UiKit.Picture(close.Object, "Cross", new Vector2(18, 18), Vector2.Zero, Color.White, "close");
+        help.Panel = card;
+        card.SetActive(false);
     }
 
     static SceneObject Box(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, Color color)

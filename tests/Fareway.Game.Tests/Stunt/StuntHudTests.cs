@@ -6,9 +6,9 @@ using Fareway.TestKit;
 
 namespace Fareway.Game.Tests.Stunt;
 
-/// <summary>What the player sees of speed and nitro on a stunt course: the speedometer, the flames, the lit button, the wider view.</summary>
+/// <summary>What the player sees on a stunt course: the speedometer, the nitro (flames, the lit button, the wider view), the key help.</summary>
 [Collection(GamePlayCollection.Name)]
-public class NitroTests
+public class StuntHudTests
 {
     [Fact]
     public void Shift_burns_the_nitro_with_flames_a_lit_button_and_a_wider_view_and_they_go_when_it_is_let_go_or_the_tank_is_dry()
@@ -88,5 +88,39 @@ public class NitroTests
         var atFail = speed.Text;
         s.Run(3);
         Assert.Equal(atFail, speed.Text);
+    }
+
+    [Fact]
+    public void F1_shows_and_hides_the_key_help_while_driving_and_the_pause_and_fail_panels_take_it_away()
+    {
+        using var s = new StuntWorld(2);
+        s.Run(7.5);
+        var card = s.Obj("HUD/KeyHelp");
+        Assert.False(card.ActiveSelf);
+        void F1()
+        {
+            s.World.Input.SetKey(Key.F1, true);
+            s.Frames(1);
+            s.World.Input.SetKey(Key.F1, false);
+            s.Frames(1);
+        }
+        F1();
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Contains(s.G.All("HUD/KeyHelp/Line"), l => l.GetComponent<TextLabel>()!.Text.StartsWith("Shift", StringComparison.Ordinal));
+        F1();
+        Assert.False(card.ActiveSelf);
+        F1();
+        s.Sm.Game_Function("Pause");
+        s.Frames(1);
+        Assert.False(card.ActiveSelf, "the pause panel takes the card away");
+        s.Sm.Game_Function("Resume");
+        s.Frames(1);
+        F1();
+        Assert.True(card.ActiveSelf);
+        s.Sm.Failed();
+        s.Frames(1);
+        Assert.False(card.ActiveSelf, "the fail panel takes the card away");
+        F1();
+        Assert.False(card.ActiveSelf, "F1 does nothing once the course is over");
     }
 }
