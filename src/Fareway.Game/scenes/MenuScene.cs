@@ -202,6 +202,15 @@ public static class MenuScene
         return panel;
     }
 
+    /// <summary>
+    /// Height kept free along the bottom edge: the bottom banner ad (50 high) stands at its middle on
+    /// every menu screen, so what a player reads or presses at the bottom centre sits above it.
+    /// </summary>
+    const float BottomBannerClear = 66;
+
+    /// <summary>Middle of the bottom row of buttons on the main screen and in the garage, clear of the bottom banner.</summary>
+    const float BottomRowY = 262;
+
     static TextLabel Heading(SceneObject parent, string text, float y = -300)
     {
         var label = UiKit.Label(parent, "Heading", text, new Vector2(900, 70), new Vector2(0, y), 50);
@@ -267,7 +276,7 @@ public static class MenuScene
         {
             // "Rate us" asks for stars first; the store page follows a good rating.
             Action press = name == "RateUs" ? () => Parts.ReviewDialog.Open(menu.World, menu) : () => menu.Menu_Function(name);
-            UiKit.Button(main, name, caption, new Vector2(230, 56), new Vector2(x, 290), press, Quiet);
+            UiKit.Button(main, name, caption, new Vector2(230, 56), new Vector2(x, BottomRowY), press, Quiet);
             x += 260;
         }
         return main;
@@ -298,8 +307,8 @@ public static class MenuScene
         menu.ctext1 = CashLabel(panel, "ctext1");
         BackButton(panel, "SelectionBack", () => menu.Menu_Function("SelectionBack"));
 
-        UiKit.Button(panel, "Left", "<", new Vector2(110, 84), new Vector2(-240, 290), () => menu.VehicleSelFun("Left"), Quiet);
-        UiKit.Button(panel, "Right", ">", new Vector2(110, 84), new Vector2(240, 290), () => menu.VehicleSelFun("Right"), Quiet);
+        UiKit.Button(panel, "Left", "<", new Vector2(110, 84), new Vector2(-240, BottomRowY), () => menu.VehicleSelFun("Left"), Quiet);
+        UiKit.Button(panel, "Right", ">", new Vector2(110, 84), new Vector2(240, BottomRowY), () => menu.VehicleSelFun("Right"), Quiet);
 
         foreach (var car in VehicleCatalog.Cars)
         {
@@ -315,7 +324,7 @@ public static class MenuScene
 
             Button choose = null!;
             choose = UiKit.Button(panel, car.Number.ToString(CultureInfo.InvariantCulture), "Select", new Vector2(300, 84),
-                new Vector2(0, 290), () => menu.Vehicle_Function(choose.Object), Good);
+                new Vector2(0, BottomRowY), () => menu.Vehicle_Function(choose.Object), Good);
             choose.Object.SetActive(first);
             menu.VehicleSelButton.Add(choose);
 
@@ -509,7 +518,7 @@ public static class MenuScene
         }
         var note = panel.AddComponent<LockedNote>();
         var box = UiKit.Panel(panel, "LockedNote", new Color(16, 22, 32, 235), 0);
-        box.GetComponent<UiRect>()!.Anchored(Alignment.Bottom, new Vector2(760, 64), new Vector2(0, 24));
+        box.GetComponent<UiRect>()!.Anchored(Alignment.Bottom, new Vector2(760, 64), new Vector2(0, BottomBannerClear));
         box.GetComponent<Image>()!.CornerRadius = 14;
         note.Box = box;
         note.Text = UiKit.Label(box, "Text", "", new Vector2(740, 56), Vector2.Zero, 28);

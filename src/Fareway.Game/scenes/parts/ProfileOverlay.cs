@@ -146,10 +146,11 @@ public static class ProfileOverlay
     static SceneObject BuildLicence(SceneObject root, PlayerProfileSystem p)
     {
         var panel = UiKit.Panel(root, "DrivingLicencePanel", Backdrop);
-        var heading = UiKit.Label(panel, "Heading", "Your driving licence", new Vector2(900, 60), new Vector2(0, -300), 42);
+        // The title, the card and its button fit between the top and bottom banners (50 high each).
+        var heading = UiKit.Label(panel, "Heading", "Your driving licence", new Vector2(900, 56), new Vector2(0, -278), 40);
         heading.Color = Accent;
 
-        var card = CardBox(panel, "Licence", new Vector2(800, 470), new Vector2(0, -10), new Color(226, 236, 222));
+        var card = CardBox(panel, "Licence", new Vector2(800, 470), new Vector2(0, -6), new Color(226, 236, 222));
         CardBox(card, "Band", new Vector2(800, 86), new Vector2(0, -192), new Color(38, 110, 74));
         Line(card, "Title", "DRIVING LICENCE", new Vector2(520, 44), new Vector2(-120, -206), 34, Color.White);
         Line(card, "Issuer", "FAREWAY CITY TRANSPORT AUTHORITY", new Vector2(520, 26), new Vector2(-120, -170), 18, new Color(210, 236, 214));
@@ -179,7 +180,7 @@ public static class ProfileOverlay
         numbering.company = p.characterAgeText;
         numbering.number = number;
 
-        UiKit.Button(panel, "MainMenuShow", "Continue", new Vector2(300, 76), new Vector2(0, 290), p.MainMenuShow, Good);
+        UiKit.Button(panel, "MainMenuShow", "Continue", new Vector2(300, 64), new Vector2(0, 270), p.MainMenuShow, Good);
         panel.SetActive(false);
         return panel;
     }

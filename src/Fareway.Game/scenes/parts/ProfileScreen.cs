@@ -28,7 +28,8 @@ public static class ProfileScreen
         // ---- the badge on the main screen: the avatar and flag shown from the start ----
         var main = menu.Menu_Panel!;
         var badge = UiKit.BareButton(main, "PlayerBadge", new Vector2(330, 100), Vector2.Zero, opener.OpenProfileScreen, new Color(0, 0, 0, 150));
-        badge.GetComponent<UiRect>()!.Anchored(Alignment.BottomLeft, new Vector2(330, 100), new Vector2(24, 100));
+        // Above the main screen's bottom row of buttons, which stands clear of the bottom banner.
+        badge.GetComponent<UiRect>()!.Anchored(Alignment.BottomLeft, new Vector2(330, 100), new Vector2(24, 140));
         UiKit.Picture(badge.Object, "Placeholder", new Vector2(80, 80), new Vector2(-115, 0), new Color(70, 78, 92), "circle");
         Displays(badge.Object, "profileAvtar", avatars, new Vector2(80, 80), new Vector2(-115, 0), l.profileAvtar);
         Displays(badge.Object, "SelectedFlagAvatar", flags.Select(f => f.Flag).ToList(), new Vector2(42, 28), new Vector2(-80, 30), l.SelectedFlagAvatar);
