@@ -69,10 +69,35 @@ public static class MenuScene
         Parts.MenuProfile.Build(scene, menu, canvas);
         SavedProgressNotice.Build(canvas);
 
+        AddEnterKey(menuObject, menu);
+
         // The screens' titles stand at the top centre, where a banner ad shows: while one does, they sit below it.
         var clearance = canvas.AddComponent<TopBannerClearance>();
         foreach (var screen in canvas.Transform.Children)
             if (screen.Object.FindChild("Heading")?.GetComponent<UiRect>() is { } heading) clearance.Rows.Add(heading);
+    }
+
+    /// <summary>The buttons Enter presses, by name: the notices' and dialogs' OK first, then each screen's main button.</summary>
+    static readonly string[] EnterButtons =
+    {
+        "NoticeOk", "okayButton", "Ok", "AgreeToPrivacyPolicy", "AgreeToDataPolicy", "savePlayerNameButton", "saveAvatarButton",
+        "savePlayerCompanyNameButton", "saveLogoButton", "saveCountryButton", "MainMenuShow", "SaveName", "Play",
+    };
+
+    static void AddEnterKey(SceneObject menuObject, Menu menu)
+    {
+        var enter = menuObject.AddComponent<EnterKey>();
+        var scene = menuObject.Scene!;
+        var byName = menuObject.World.AllObjects(includeHidden: true)
+            .Where(o => o.Scene == scene && o.GetComponent<Button>() is not null)
+            .ToLookup(o => o.Name);
+        foreach (var name in EnterButtons)
+            foreach (var o in byName[name])
+                enter.Buttons.Add(o.GetComponent<Button>()!);
+        // In the garage the car shown is chosen, or its price asked when it is not owned yet.
+        foreach (var buy in new[] { menu.button2, menu.button3, menu.button4 })
+            if (buy?.GetComponent<Button>() is { } b) enter.Buttons.Add(b);
+        enter.Buttons.AddRange(menu.VehicleSelButton);
     }
 
     static void SetLook(World world)
