@@ -9,7 +9,8 @@ namespace Fareway.Game.Profile;
 /// first showing is its start; every later opening starts again from the privacy notice), and it opens
 /// by itself when the menu starts with no player name saved yet. When the player leaves it, the banner
 /// the sequence put up is taken down and the name given in the sequence becomes the saved player name
-/// (an empty one when none was given), so the sequence opens by itself only on the first start.
+/// (an empty one when none was given), so the sequence opens by itself only on the first start; the photo
+/// and the country picked there become the saved ones the badge shows.
 /// </summary>
 public sealed class ProfileSequenceOpener : Behaviour
 {
@@ -62,6 +63,9 @@ public sealed class ProfileSequenceOpener : Behaviour
         bool named = profile.playerName.Length > 0;
         if (named && listener.inputField is { } input) input.Text = profile.playerName;
         if (named || !World.Store.HasKey(SavedKeys.PlayerName)) listener.SaveName();
+        // The photo and the country picked for the card are the badge's too, as the pickers there would keep them.
+        if (profile.selectedAvatarIndex >= 0) listener.playerAvtarButton(profile.selectedAvatarIndex);
+        if (profile.selectedCountryIndex >= 0) listener.FlagAvtarButton(profile.selectedCountryIndex);
     }
 
     /// <summary>Esc leaves the overlay (from the card as its button does) and the picker screen; nothing while loading.</summary>

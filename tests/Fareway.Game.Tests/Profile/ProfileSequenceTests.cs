@@ -100,11 +100,17 @@ public class ProfileSequenceTests
         Assert.False(g.Shown("AdvertiseLoad"));
         Assert.DoesNotContain(2, Ads.WantedBanners);
         Assert.Equal("   ", g.Store.GetText("PlayerName"));
+        // The card's photo and flag are the badge's from now on.
+        Assert.True(g.Store.HasKey("avtarPref"), "avatar");
+        Assert.True(g.Store.HasKey("flagPref"), "flag");
+        Assert.Equal((0, 7), (g.Store.GetInt("avtarPref"), g.Store.GetInt("flagPref")));
+        Assert.True(g.Shown("PlayerBadge/profileAvtar/0") && g.Shown("PlayerBadge/SelectedFlagAvatar/7"));
 
-        // Saved now: the next start opens on the main screen.
+        // Saved now: the next start opens on the main screen, the badge as it was left.
         g.Load("Menu");
         Assert.True(g.Shown("Menu_Panel"));
         Assert.False(g.Shown("PrivacyPanel"));
+        Assert.True(g.Shown("PlayerBadge/profileAvtar/0") && g.Shown("PlayerBadge/SelectedFlagAvatar/7"));
     }
 
     [Fact]
