@@ -80,7 +80,7 @@ public static class MenuScene
     /// <summary>The buttons Enter presses, by name: the notices' and dialogs' OK first, then each screen's main button.</summary>
     static readonly string[] EnterButtons =
     {
-        "NoticeOk", "okayButton", "Ok", "AgreeToPrivacyPolicy", "AgreeToDataPolicy", "savePlayerNameButton", "saveAvatarButton",
+        "NoticeOk", "Ok", "AgreeToPrivacyPolicy", "AgreeToDataPolicy", "savePlayerNameButton", "saveAvatarButton",
         "savePlayerCompanyNameButton", "saveLogoButton", "saveCountryButton", "MainMenuShow", "SaveName", "Play",
     };
 

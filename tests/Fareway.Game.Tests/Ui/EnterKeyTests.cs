@@ -77,4 +77,22 @@ public class EnterKeyTests
         Tap(g, Key.Enter);
         Assert.True(g.Shown("Vehicle_Selection"));
     }
+
+    [Fact]
+    public void Enter_answers_the_not_enough_cash_message_and_leaves_the_garage_as_it_was()
+    {
+        using var g = new GameWorld();
+        g.Ads.WatchToEnd = true;
+        g.StartApp();
+        g.Press("Play");
+        g.RunUntil(() => !g.Shown("LoadingAdPanel"), 10);
+        g.RunPastAd();
+        g.Press("Right");
+        g.Press("button2");
+        Assert.True(g.Shown("alertPanel"));
+        Tap(g, Key.Enter);
+        Assert.False(g.Shown("alertPanel"));
+        Assert.True(g.Shown("Vehicle_Selection") && g.Shown("button2"));
+        Assert.Equal(0, g.Store.GetInt("isVehiclepurchased2"));
+    }
 }

@@ -39,6 +39,8 @@ public static class AlertDialog
         var buttons = UiRect.Create(box.Object, "Buttons")
             .Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(0, 72));
         alert.okayButton = UiKit.Button(buttons.Object, "okayButton", "OK", new Vector2(220, 72), Vector2.Zero, () => { }, Good);
+        // Enter answers a one-button message as its OK does, in every scene the dialog comes up in.
+        canvas.AddComponent<EnterKey>().Buttons.Add(alert.okayButton);
         alert.yesButton = UiKit.Button(buttons.Object, "yesButton", "Yes", new Vector2(220, 72), new Vector2(-130, 0), () => { }, new Color(214, 72, 60));
         alert.noButton = UiKit.Button(buttons.Object, "noButton", "No", new Vector2(220, 72), new Vector2(130, 0), () => { }, Good);
 
