@@ -594,6 +594,8 @@ public static class MenuScene
     {
         // Over everything, and taking the pointer, so nothing is pressed while it is up.
         var panel = Screen2D(canvas, "LoadingAdPanel", new Color(0, 0, 0, 170));
+        // The words and the sweep on a card of their own, so the dimmed screen's captions do not show through them.
+        UiKit.Picture(panel, "Box", new Vector2(420, 150), new Vector2(0, 0), Card.WithAlpha(255)).CornerRadius = 16;
         UiKit.Label(panel, "Message", "Loading...", new Vector2(400, 60), new Vector2(0, -20), 36);
         LoadingSweep.Add(panel, new Vector2(0, 36), 320);
         return panel;

@@ -73,6 +73,8 @@ public static class ProfileOverlay
 
         // Last, so it lies over every screen and takes the pointer while it is up.
         var load = UiKit.Panel(root, "AdvertiseLoad", new Color(0, 0, 0, 200));
+        // The words and the clock on a card of their own, so the dimmed notice's text does not show through them.
+        UiKit.Picture(load, "Box", new Vector2(420, 190), new Vector2(0, 22), new Color(34, 44, 62)).CornerRadius = 16;
         UiKit.Label(load, "Message", "Loading...", new Vector2(500, 60), new Vector2(0, -10), 40);
         UiKit.Picture(load, "Spinner", new Vector2(56, 56), new Vector2(0, 60), Accent, "clock");
         load.SetActive(false);
