@@ -13,14 +13,16 @@ public class LoadingPanelTests
     /// captions and texts of the screen beneath read through them ("Loading..." over "Parking").
     /// </summary>
     [Theory]
-    [InlineData("LoadingAdPanel")]
-    [InlineData("AdvertiseLoad")]
-    public void The_loading_words_stand_on_an_opaque_card_over_the_dimmed_screen(string panel)
+    [InlineData("LoadingAdPanel", "Message")]
+    [InlineData("AdvertiseLoad", "Message")]
+    [InlineData("LoadingAds", "Text")]
+    public void The_loading_words_stand_on_an_opaque_card_over_the_dimmed_screen(string panel, string label)
     {
         using var g = new GameWorld(firstStart: true);
         g.StartApp();
+        if (panel == "LoadingAds") g.Load("GamePlay");
         var root = g.Obj(panel);
-        var message = g.Obj($"{panel}/Message").GetComponent<UiRect>()!;
+        var message = g.Obj($"{panel}/{label}").GetComponent<UiRect>()!;
         var words = message.GetComponent<TextLabel>()!;
         var at = new Rect(message.WorldRect.Center.X - 90, message.WorldRect.Center.Y - 20, 180, 40);
         Assert.StartsWith("Loading", words.Text, StringComparison.Ordinal);

@@ -190,6 +190,8 @@ public static class Hud
         keys.Restarts.AddRange(new[] { pauseRestart, winRestart, failRestart });
 
         var loading = UiKit.Panel(overlay.Object, "LoadingAds", new Color(8, 10, 16, 235));
+        // The words and the sweep on a card of their own, so the panel beneath does not read through them.
+        UiKit.Picture(loading, "Box", new Vector2(440, 160), new Vector2(0, 4), new Color(26, 32, 46)).CornerRadius = 16;
         UiKit.Label(loading, "Text", "Loading...", new Vector2(500, 70), new Vector2(0, -24), 40);
         LoadingSweep.Add(loading, new Vector2(0, 40), 360);
         loading.SetActive(false);
