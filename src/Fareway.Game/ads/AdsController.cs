@@ -23,6 +23,9 @@ public sealed partial class AdsController : Behaviour
     /// <summary>True when the shared instance refers to a live service; callers test this before banner and interstitial calls.</summary>
     public static bool Exists => Instance is not null && Instance.IsLive;
 
+    /// <summary>A full-screen ad covers the game now: keys that stand for the game's buttons wait until it has closed.</summary>
+    public static bool FullScreenAdUp => Exists && Instance!._admobManager is { FullScreenAdOpen: true };
+
     public bool TestMode = true;
     public bool DebugMode;
     public bool CheckInternetConnectivity;

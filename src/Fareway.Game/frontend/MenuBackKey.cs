@@ -1,10 +1,12 @@
 using Fareway.Engine;
+using Fareway.Game.Ads;
 
 namespace Fareway.Game.Frontend;
 
 /// <summary>
 /// Esc goes back one screen on the desktop, through the same dispatcher names as the screens' back
-/// buttons; on the main screen it asks whether to quit. The topmost screen shown answers.
+/// buttons; on the main screen it asks whether to quit. The topmost screen shown answers; under a
+/// full-screen ad nothing does.
 /// </summary>
 public sealed class MenuBackKey : Behaviour
 {
@@ -15,7 +17,7 @@ public sealed class MenuBackKey : Behaviour
 
     protected override void OnUpdate()
     {
-        if (menu is null || !World.Input.WentDown(Key.Escape) || World.Ui.IsTyping) return;
+        if (menu is null || !World.Input.WentDown(Key.Escape) || World.Ui.IsTyping || AdsController.FullScreenAdUp) return;
         foreach (var m in modals)
             if (m is { ActiveInHierarchy: true }) return;
         GoBack(menu);

@@ -68,10 +68,10 @@ public sealed class ProfileSequenceOpener : Behaviour
         if (profile.selectedCountryIndex >= 0) listener.FlagAvtarButton(profile.selectedCountryIndex);
     }
 
-    /// <summary>Esc leaves the overlay (from the card as its button does) and the picker screen; nothing while loading.</summary>
+    /// <summary>Esc leaves the overlay (from the card as its button does) and the picker screen; nothing while loading or under an ad.</summary>
     bool Escape()
     {
-        if (!World.Input.WentDown(Key.Escape) || World.Ui.IsTyping) return false;
+        if (!World.Input.WentDown(Key.Escape) || World.Ui.IsTyping || AdsController.FullScreenAdUp) return false;
         if (profileScreen is { ActiveInHierarchy: true })
         {
             CloseProfileScreen();
