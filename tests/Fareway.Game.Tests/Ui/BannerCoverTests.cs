@@ -30,8 +30,10 @@ public class BannerCoverTests
         foreach (var o in shown)
         {
             bool button = o.GetComponent<Button>() is not null;
-            bool heading = o.Name == "Heading" && o.GetComponent<TextLabel>() is not null;
-            if (!button && !heading && o.Name != "LockedNote") continue;
+            bool heading = o.Name is "Heading" or "Title" && o.GetComponent<TextLabel>() is not null;
+            // A picker's caption under its picture is read as much as the picture is pressed.
+            bool caption = o.Name == "Name" && o.Parent?.GetComponent<Button>() is not null;
+            if (!button && !heading && !caption && o.Name != "LockedNote") continue;
             var r = o.GetComponent<UiRect>()!.WorldRect;
             foreach (var (name, strip) in strips)
                 if (Overlap(r, strip)) yield return $"{screen}/{o.Name} {r} under {name} {strip}";
@@ -55,6 +57,10 @@ public class BannerCoverTests
         g.Run(0.1);
         var covered = new List<string>();
         covered.AddRange(Covered(g, "Menu_Panel"));
+        g.Press("PlayerBadge");
+        g.Run(0.1);
+        covered.AddRange(Covered(g, "Profile_Screen"));
+        g.Press("ProfileBack");
 
         g.Press("Play");
         g.RunUntil(() => !g.Shown("LoadingAdPanel"), 10);

@@ -17,7 +17,7 @@ namespace Fareway.Game.Scenes.Parts;
 public static class ProfileScreen
 {
     public const int NameLength = 20, AgeLength = 3;
-    static readonly Vector2 FlagSize = new(78, 52);
+    static readonly Vector2 FlagSize = new(72, 48);
 
     public static ProfileListner Build(Scene scene, SceneObject canvas, Menu menu, ProfileSequenceOpener opener)
     {
@@ -40,12 +40,16 @@ public static class ProfileScreen
 
         // ---- the screen of the pickers ----
         var screen = UiKit.Panel(canvas, "Profile_Screen", Backdrop);
-        var heading = UiKit.Label(screen, "Heading", "Your profile", new Vector2(900, 60), new Vector2(0, -318), 46);
-        heading.Color = Accent;
+        // The screen fills the height between the top and bottom banners: its title stands in the top
+        // row beside the Back button, left of the top banner, and both cards end above the bottom one.
         var back = UiKit.Button(screen, "ProfileBack", "Back", new Vector2(170, 64), Vector2.Zero, opener.CloseProfileScreen, Quiet);
         back.GetComponent<UiRect>()!.Anchored(Alignment.TopLeft, new Vector2(170, 64), new Vector2(24, 20));
+        var title = UiKit.Label(screen, "Title", "Your profile", new Vector2(250, 64), Vector2.Zero, 36);
+        title.GetComponent<UiRect>()!.Anchored(Alignment.TopLeft, new Vector2(250, 64), new Vector2(214, 20));
+        title.Alignment = Alignment.Left;
+        title.Color = Accent;
 
-        var card = CardBox(screen, "Preview", new Vector2(360, 600), new Vector2(-430, 30));
+        var card = CardBox(screen, "Preview", new Vector2(360, 568), new Vector2(-430, 20));
         UiKit.Picture(card, "Placeholder", new Vector2(170, 170), new Vector2(0, -180), new Color(70, 78, 92), "circle");
         Displays(card, "SelectAvtar", avatars, new Vector2(170, 170), new Vector2(0, -180), l.SelectAvtar);
         Displays(card, "FlagAvatar", flags.Select(f => f.Flag).ToList(), new Vector2(72, 48), new Vector2(110, -110), l.FlagAvatar);
@@ -57,10 +61,10 @@ public static class ProfileScreen
         l.ageInputField = UiKit.Input(card, "ageInputField", "Age", new Vector2(300, 60), new Vector2(0, 150), AgeLength);
         UiKit.Button(card, "SaveName", "Save", new Vector2(220, 66), new Vector2(0, 240), l.SaveName, Good);
 
-        var pickers = CardBox(screen, "Pickers", new Vector2(820, 600), new Vector2(200, 30));
-        Line(pickers, "AvatarHeading", "Avatar", new Vector2(120, 34), new Vector2(-330, -270), 28, Accent);
-        Displays(pickers, "profileAvtar1", avatars, new Vector2(40, 40), new Vector2(-240, -270), l.profileAvtar1);
-        var avatarGrid = UiRect.Create(pickers, "Avatars").Centered(new Vector2(780, 210), new Vector2(0, -150)).Object;
+        var pickers = CardBox(screen, "Pickers", new Vector2(820, 568), new Vector2(200, 20));
+        Line(pickers, "AvatarHeading", "Avatar", new Vector2(120, 34), new Vector2(-330, -260), 28, Accent);
+        Displays(pickers, "profileAvtar1", avatars, new Vector2(40, 40), new Vector2(-240, -260), l.profileAvtar1);
+        var avatarGrid = UiRect.Create(pickers, "Avatars").Centered(new Vector2(780, 210), new Vector2(0, -140)).Object;
         for (int i = 0; i < avatars.Count; i++)
         {
             int index = i, col = i % 5, row = i / 5;
@@ -73,17 +77,17 @@ public static class ProfileScreen
             l.playerButtons.Add(b.Object);
         }
 
-        Line(pickers, "FlagHeading", "Flag", new Vector2(120, 34), new Vector2(-330, -38), 28, Accent);
-        Displays(pickers, "FlagAvatar1", flags.Select(f => f.Flag).ToList(), new Vector2(48, 32), new Vector2(-256, -38), l.FlagAvatar1);
-        var flagGrid = UiRect.Create(pickers, "Flags").Centered(new Vector2(780, 320), new Vector2(0, 146)).Object;
+        Line(pickers, "FlagHeading", "Flag", new Vector2(120, 34), new Vector2(-330, -28), 28, Accent);
+        Displays(pickers, "FlagAvatar1", flags.Select(f => f.Flag).ToList(), new Vector2(48, 32), new Vector2(-256, -28), l.FlagAvatar1);
+        var flagGrid = UiRect.Create(pickers, "Flags").Centered(new Vector2(780, 290), new Vector2(0, 136)).Object;
         for (int i = 0; i < flags.Count; i++)
         {
             int index = i, col = i % 7, row = i / 7;
             var b = UiKit.BareButton(flagGrid, i.ToString(CultureInfo.InvariantCulture), FlagSize,
-                new Vector2((col - 3) * 108, (row - 1.5f) * 78 - 8), () => l.FlagAvtarButton(index), Color.White);
+                new Vector2((col - 3) * 108, (row - 1.5f) * 70 - 8), () => l.FlagAvtarButton(index), Color.White);
             b.GetComponent<Image>()!.Picture = flags[i].Flag;
             b.GetComponent<Image>()!.CornerRadius = 0;
-            Line(b.Object, "Name", flags[i].Country, new Vector2(104, 18), new Vector2(0, 36), 14, Soft, Alignment.Center);
+            Line(b.Object, "Name", flags[i].Country, new Vector2(104, 18), new Vector2(0, 32), 14, Soft, Alignment.Center);
             Mark(b.Object, "Mark", 24).SetActive(false);
             l.flagButtons.Add(b.Object);
         }
