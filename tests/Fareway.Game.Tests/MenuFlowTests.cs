@@ -305,4 +305,25 @@ public class MenuFlowTests
         Assert.True(g.Shown("Menu_Panel"));
         Assert.Contains("user_clicked_back_Weather_button", g.Events.Select(e => e.Name));
     }
+
+    [Fact]
+    public void A_page_button_that_cannot_open_a_browser_says_so_on_screen_and_where_the_page_is()
+    {
+        using var g = new GameWorld();
+        g.StartApp();
+        const string notAPage = "mailto:privacy@fareway.example.com"; // the desktop opens no browser for it
+        g.Menu.privacyAddress = notAPage;
+        g.Press("Menu_Panel/Privacy");
+        Assert.True(g.Shown("alertPanel"));
+        Assert.Equal(Menu.NoPageTitle, g.Obj("titleText").GetComponent<TextLabel>()!.Text);
+        Assert.Contains(notAPage, g.Obj("messageText").GetComponent<TextLabel>()!.Text, StringComparison.Ordinal);
+        g.Press("okayButton");
+        Assert.False(g.Shown("alertPanel"));
+        Assert.True(g.Shown("Menu_Panel"));
+
+        g.Menu.privacyAddress = MenuLayout.PrivacyAddress;
+        g.Press("Menu_Panel/Privacy");
+        Assert.False(g.Shown("alertPanel"));
+        Assert.Equal(new[] { MenuLayout.PrivacyAddress }, g.Devices.OpenedPages);
+    }
 }

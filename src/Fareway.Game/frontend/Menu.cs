@@ -274,9 +274,15 @@ public sealed class Menu : Behaviour
         }
     }
 
+    public const string NoPageTitle = "No web page opened";
+
     void OpenPage(string address)
     {
-        if (!World.Devices.OpenWebPage(address)) Log($"menu: no web page opened for \"{address}\"");
+        if (World.Devices.OpenWebPage(address)) return;
+        Log($"menu: no web page opened for \"{address}\"");
+        // Said on screen too, or the button looks as if it did nothing at all.
+        if (AlertMessage.Instance is { IsLive: true } alert)
+            alert.ShowAlert_Ok(NoPageTitle, $"No web browser could be opened on this computer. The page is at {address}");
     }
 
     void SwitchOnGarageCamAnimation()
