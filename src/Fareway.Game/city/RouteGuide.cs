@@ -82,14 +82,19 @@ public sealed class RouteGuide
     /// The first turn still ahead on the route: -1 left, 1 right, 0 none (straight on to the target);
     /// <paramref name="metres"/> is how far along the route the junction it is taken at begins, where
     /// the driver starts to turn (a right turn, across the oncoming lane, meets its corner further in).
+    /// A car facing well off the leg it is on is told to turn onto it first, now.
     /// </summary>
-    public int NextTurn(Vector3 car, out float metres)
+    public int NextTurn(Vector3 car, Vector3 heading, out float metres)
     {
         metres = 0;
         // A corner reached 10 m short is still the turn to take until the car is round it.
         if (_held >= 0) return _heldSide;
         var at = Flat(car);
         var from = Flat(_legStart);
+        // A car standing across the road it is to drive along (knocked round, backed off a kerb) must
+        // first turn onto it: the turn at the far end of the leg would send it the wrong way now.
+        int onto = SideOnto(at, heading);
+        if (onto != 0) return onto;
         for (int i = _next; i < _corners.Count - 1; i++)
         {
             var corner = Flat(_corners[i]);
@@ -173,6 +178,23 @@ public sealed class RouteGuide
         Straight = true;
         Aim = point;
         return Aim;
+    }
+
+    /// <summary>A car facing further off the leg it is on than this must turn onto it first, degrees.</summary>
+    public const float OffLegAngle = 60f;
+
+    /// <summary>Which way a car at <paramref name="at"/> must turn to face along the leg it is on: -1 left, 1 right, 0 it already does.</summary>
+    int SideOnto(Vector3 at, Vector3 heading)
+    {
+        var leg = Flat(_corners[_next]) - Flat(_legStart);
+        // Past the leg's start by little, the leg's own line says less than the way to its end.
+        if (leg.LengthSquared() < 1e-4f) leg = Flat(_corners[_next]) - at;
+        var facing = Flat(heading);
+        if (leg.LengthSquared() < 1e-4f || facing.LengthSquared() < 1e-6f) return 0;
+        leg = Vector3.Normalize(leg);
+        facing = Vector3.Normalize(facing);
+        if (Vector3.Dot(facing, leg) >= MathF.Cos(OffLegAngle * MathUtil.Deg2Rad)) return 0;
+        return Vector3.Cross(facing, leg).Y < 0 ? 1 : -1;
     }
 
     /// <summary>How far the route still runs from <paramref name="car"/>, m.</summary>

@@ -370,6 +370,31 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void A_car_standing_across_the_road_is_told_to_turn_onto_it_before_the_turn_at_its_end()
+    {
+        using var p = Driving();
+        // East along the street at z = 30, then right at the avenue at x = 30 to a stop down it.
+        Target(p, P(33, 100), 180);
+        p.PlaceCar(P(0, 27), -90);
+        p.Frames(2);
+        Assert.Equal("Turn right in 20 m", Readout(p).TurnShowing);
+
+        // Knocked round in the road: facing the south kerb the street east is to the left, facing the
+        // north kerb to the right; the turn 20 m on comes after that.
+        foreach (var (yaw, told) in new[] { (180f, "Turn left now"), (150f, "Turn left now"), (0f, "Turn right now"), (-20f, "Turn right now") })
+        {
+            p.PlaceCar(P(0, 30), yaw);
+            p.Frames(2);
+            Assert.True(told == Readout(p).TurnShowing, $"facing {yaw}: \"{Readout(p).TurnShowing}\"");
+        }
+
+        // Along the street again, a little askew: the turn ahead is what is told.
+        p.PlaceCar(P(0, 27), -70);
+        p.Frames(2);
+        Assert.Equal("Turn right in 20 m", Readout(p).TurnShowing);
+    }
+
+    [Fact]
     public void A_target_shown_with_the_car_already_in_the_junction_is_turned_to_there_not_round_the_block()
     {
         using var p = Driving();

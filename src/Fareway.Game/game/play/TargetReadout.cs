@@ -124,7 +124,7 @@ public sealed class TargetReadout : Behaviour
             if (guide.TurnRound) text = TurnRoundText;
             else
             {
-                int side = guide.NextTurn(car.Transform.Position, out float metres);
+                int side = guide.NextTurn(car.Transform.Position, car.Transform.Forward, out float metres);
                 if (side != 0 && metres < TurnNoticeRange)
                 {
                     int step = Math.Clamp((int)MathF.Round(metres / 10), 0, s_turns[0].Length - 1);
