@@ -69,6 +69,41 @@ public class RideRouteTests
         Assert.True(p.Shown("Win_Panel"));
     }
 
+    /// <summary>
+    /// A stop takes the car wherever across its road it draws up: in its own lane, on the crown, or in
+    /// the far lane by the far kerb (a driver who keeps to the other side of the road). Level 0's pick-up
+    /// stands in the left lane of Mill Lane (x = -30, kerbs at -36 and -24) facing north, its drop in the
+    /// left lane of Market Street (z = -30) facing east.
+    /// </summary>
+    [Theory]
+    [InlineData("Pick", -35f, 8f)]
+    [InlineData("Pick", -30f, 8f)]
+    [InlineData("Pick", -27f, 8f)]
+    [InlineData("Pick", -25.2f, 8f)]
+    [InlineData("Drop", 10f, -27f)]
+    [InlineData("Drop", 10f, -25.2f)]
+    public void A_stop_is_taken_from_anywhere_across_its_road(string name, float x, float z)
+    {
+        using var p = new PlayWorld(level: 0);
+        p.SkipToDriving();
+        if (name == "Drop")
+        {
+            StandIn(p, Point(p, "Pick"));
+            p.RunUntil(() => WayPointScript._instance!.IsSeated && p.Gm.Canvas!.ActiveSelf, 20);
+        }
+        var stop = Point(p, name);
+        // Beside the stop, facing its way, and well short of it along the road: not in it yet.
+        var along = stop.Transform.Forward;
+        p.Body.IsKinematic = true;
+        p.Body.Teleport(new Vector3(x, 0, z) - along * 12, stop.Transform.Rotation);
+        p.Frames(2);
+        Assert.True(stop.ActiveSelf);
+        p.Body.Teleport(new Vector3(x, 0, z), stop.Transform.Rotation);
+        p.Frames(2);
+        Assert.False(stop.ActiveSelf, $"the car at ({x}, {z}) is not taken by the {name}");
+        Assert.True(p.Shown("SplashScreen"));
+    }
+
     [Fact]
     public void Once_the_drop_can_be_taken_a_gate_driven_past_gives_way_to_the_drop_and_the_guidance_never_points_back()
     {

@@ -72,21 +72,40 @@ public sealed class LevelBuilder
         }
     }
 
-    /// <summary>How wide a pick-up or drop zone is across the road, m: its lane and the one beside it.</summary>
-    public const float StopWidth = 9f;
+    /// <summary>How far a pick-up or drop zone reaches past each kerb of its road, m: a wheel over the kerb still counts.</summary>
+    public const float StopOverKerb = 0.5f;
 
     /// <summary>A pick-up or drop point: a trigger box the car drives into, with a glowing stop mark.</summary>
     SceneObject Stop(SceneObject route, string name, string tag, float[] pose)
     {
         var stop = Props.At(route, name, pose);
         stop.Tag = tag;
-        // Across both lanes: a driver who comes round a corner on the crown of the road, or draws up on
-        // the far side, has still pulled up at the stop.
-        Props.Trigger(stop, new Vector3(StopWidth, 3f, 6.5f), new Vector3(0, 1.5f, 0));
+        // Kerb to kerb: a driver who comes round a corner on the crown of the road, or draws up on the
+        // far side, has still pulled up at the stop. The stop stands in its lane, so the zone is centred
+        // on the road's middle, not on the stop.
+        var district = LevelFiles.District;
+        var across = Vector3.Transform(ToRoadMiddle(district, stop.Transform.Position, stop.Transform.Forward), Quaternion.Inverse(stop.Transform.Rotation));
+        Props.Trigger(stop, new Vector3(district.RoadWidth + 2 * StopOverKerb, 3f, 6.5f), new Vector3(across.X, 1.5f, 0));
         var marker = stop.CreateChild(MyPathManager.MarkerName);
         Props.Part(marker, "Mark", Mesh.Cylinder(2.6f, 0.06f, 24), _p.StopMark, new Vector3(0, 0.05f, 0));
         Props.Part(marker, "Beacon", Mesh.Cylinder(0.5f, 9f, 10), _p.Marker, new Vector3(0, 4.5f, 0));
         return stop;
+    }
+
+    /// <summary>
+    /// From a point on a road of the grid to the middle of that road, square across it (the road runs
+    /// along <paramref name="forward"/>); nothing for a point on no road.
+    /// </summary>
+    public static Vector3 ToRoadMiddle(DistrictData district, Vector3 at, Vector3 forward)
+    {
+        bool northSouth = MathF.Abs(forward.Z) >= MathF.Abs(forward.X);
+        var lines = northSouth ? district.Avenues : district.Streets;
+        float here = northSouth ? at.X : at.Z;
+        float best = float.PositiveInfinity;
+        foreach (var line in lines)
+            if (MathF.Abs(line - here) < MathF.Abs(best)) best = line - here;
+        if (MathF.Abs(best) > district.RoadWidth / 2) return Vector3.Zero;
+        return northSouth ? new Vector3(best, 0, 0) : new Vector3(0, 0, best);
     }
 
     /// <summary>A route border: a gate across the whole road, so any line along it passes.</summary>
