@@ -184,15 +184,18 @@ public sealed class MiniMap : Behaviour
         if (wanted && guide is { HasRoute: true } && RouteDots.Count > 0)
         {
             var corners = guide.Corners;
+            // Where the arrow points straight at the target (near by, the roads going the long way round),
+            // the map shows that way too: the planned way round the blocks would lead elsewhere.
+            int first = guide.Straight ? corners.Count - 1 : guide.Next;
             float total = 0;
             var prev = car;
-            for (int i = guide.Next; i < corners.Count; i++) { total += Flat(corners[i] - prev).Length(); prev = corners[i]; }
+            for (int i = first; i < corners.Count; i++) { total += Flat(Corner(guide, i) - prev).Length(); prev = Corner(guide, i); }
             float step = MathF.Max(RouteSpacing, total / (RouteDots.Count + 1));
             float next = step, walked = 0;
             prev = car;
-            for (int i = guide.Next; i < corners.Count && placed < RouteDots.Count; i++)
+            for (int i = first; i < corners.Count && placed < RouteDots.Count; i++)
             {
-                var leg = Flat(corners[i] - prev);
+                var leg = Flat(Corner(guide, i) - prev);
                 float length = leg.Length();
                 while (length > 0 && next < walked + length && placed < RouteDots.Count)
                 {
@@ -206,11 +209,14 @@ public sealed class MiniMap : Behaviour
                     next += step;
                 }
                 walked += length;
-                prev = corners[i];
+                prev = Corner(guide, i);
             }
         }
         for (int i = placed; i < RouteDots.Count; i++) Show(RouteDots[i], false);
     }
+
+    /// <summary>Corner <paramref name="i"/> of the way drawn: the target itself, where the arrow points straight at it.</summary>
+    static Vector3 Corner(RouteGuide guide, int i) => guide.Straight ? guide.Aim : guide.Corners[i];
 
     /// <summary>A block's colour on the minimap, by its kind.</summary>
     public static Color BlockColour(string kind) => kind switch

@@ -121,6 +121,29 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void Where_the_arrow_points_straight_at_a_stop_near_by_the_map_draws_that_way_not_the_way_round_the_block()
+    {
+        using var p = Driving();
+        var map = Map(p);
+        // North up the avenue at x = -30 with a stop 12 m off in the other lane: by the roads it is round
+        // the Old Town block, so the arrow points straight at it.
+        var stop = Target(p, P(-27, 70), 180);
+        p.PlaceCar(P(-33, 60), 0);
+        p.Frames(2);
+        Assert.True(Arrow(p).Guide.Straight);
+        var from = map.ToMap(p.Car.Transform.Position);
+        var to = map.ToMap(stop.Position);
+        var shown = map.RouteDots.Where(d => d.Object.ActiveInHierarchy).Select(d => d.AnchoredPosition).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var dot in shown)
+        {
+            float t = Math.Clamp(Vector2.Dot(dot - from, to - from) / (to - from).LengthSquared(), 0, 1);
+            float off = Vector2.Distance(dot, from + (to - from) * t);
+            Assert.True(off < 1, $"a route dot at {dot} is {off:0.0} px off the way from the car {from} to the stop {to}");
+        }
+    }
+
+    [Fact]
     public void The_goal_is_held_at_the_edge_of_the_map_with_an_arrow_toward_it_when_it_lies_beyond()
     {
         using var p = Driving();
