@@ -16,12 +16,15 @@ public sealed class RoadMap
 
     readonly float[] _ax, _sz;
     readonly float _halfRoad;
+    // A car up on the pavement beside a road is still driving along it: a wheel over the kerb, a corner cut.
+    readonly float _roadReach;
 
     public RoadMap(DistrictData district)
     {
         _ax = district.Avenues;
         _sz = district.Streets;
         _halfRoad = district.RoadWidth / 2;
+        _roadReach = _halfRoad + district.PavementWidth;
         Lane = district.RoadWidth / 4;
     }
 
@@ -167,7 +170,7 @@ public sealed class RoadMap
 
     static float Ahead(Vector3 from, Vector3 to, int d) => Vector3.Dot(Flat(to - from), Dirs[d]);
 
-    /// <summary>The first junction ahead of a point on a road, travelling along <paramref name="d"/>.</summary>
+    /// <summary>The first junction ahead of a point on a road or its pavements, travelling along <paramref name="d"/>.</summary>
     bool JunctionAhead(Vector3 at, int d, out int i, out int j)
     {
         i = j = -1;
@@ -176,7 +179,7 @@ public sealed class RoadMap
         var crossings = alongZ ? _sz : _ax;
         float across = alongZ ? at.X : at.Z, along = alongZ ? at.Z : at.X;
         int line = Nearest(lines, across);
-        if (MathF.Abs(lines[line] - across) > _halfRoad) return false;
+        if (MathF.Abs(lines[line] - across) > _roadReach) return false;
         float sign = d is 1 or 2 ? 1 : -1;
         int found = -1;
         float nearest = float.PositiveInfinity;

@@ -248,6 +248,25 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void A_car_run_up_onto_the_pavement_is_still_led_down_the_roads()
+    {
+        using var p = Driving();
+        // North up the avenue at x = -30 with two wheels on its west pavement (x -39..-36), and on the
+        // east one, 40 m short of the street at z = 30; the target is east along that street.
+        Target(p, P(60, 27), -90);
+        foreach (var x in new[] { -37.5f, -22.5f })
+        {
+            p.PlaceCar(P(x, 70), 0);
+            p.Frames(70);
+            var arrow = Arrow(p);
+            Assert.True(arrow.Guide.HasRoute, $"no route from the pavement at x = {x}");
+            Assert.False(arrow.Guide.Straight);
+            Assert.StartsWith("Turn right in", Readout(p).TurnShowing);
+            Assert.Contains(Map(p).RouteDots, d => d.Object.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
     public void Off_the_road_the_arrow_points_straight_at_the_target()
     {
         using var p = Driving();
