@@ -381,7 +381,7 @@ public sealed class RouteGuide
     }
 
     /// <summary>How nearly the car faces along the leg it is on: 1 along it, -1 back the way it came.</summary>
-    float FacesLeg(Vector3 car, Vector3 heading)
+    public float FacesLeg(Vector3 car, Vector3 heading)
     {
         var leg = Flat(_corners[_next]) - _legStart;
         var facing = Flat(heading);

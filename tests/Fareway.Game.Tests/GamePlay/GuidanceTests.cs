@@ -468,6 +468,13 @@ public class GuidanceTests
         // Held facing away past the timed checks, it keeps saying so rather than sending the car round.
         p.Frames(130);
         Assert.True(arrow.Guide.TurnRound);
+        // Halfway round, across the road: which way to finish the turn, not "behind you".
+        foreach (var (yaw, told) in new[] { (-90f, "Turn left now"), (90f, "Turn right now"), (150f, TargetReadout.TurnRoundText) })
+        {
+            p.PlaceCar(P(-33, 60), yaw);
+            p.Frames(2);
+            Assert.True(told == Readout(p).TurnShowing, $"facing {yaw}: \"{Readout(p).TurnShowing}\"");
+        }
 
         // Turned round: straight on, nothing more to tell.
         p.PlaceCar(P(-33, 58), 0);

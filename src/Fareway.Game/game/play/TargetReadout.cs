@@ -121,10 +121,16 @@ public sealed class TargetReadout : Behaviour
         // Pointing straight at a point near by, the arrow says all: a turn of the route round to it would mislead.
         if (guide is { HasRoute: true, Straight: false } && car is not null)
         {
-            if (guide.TurnRound) text = TurnRoundText;
+            var at = car.Transform.Position;
+            var heading = car.Transform.Forward;
+            // Turning round and already across the road: which way to go on turning is the thing to tell.
+            if (guide.TurnRound)
+                text = guide.FacesLeg(at, heading) > AcrossTheRoad && guide.NextTurn(at, heading, out _) is var onto and not 0
+                    ? s_turns[onto > 0 ? 1 : 0][0]
+                    : TurnRoundText;
             else
             {
-                int side = guide.NextTurn(car.Transform.Position, car.Transform.Forward, out float metres);
+                int side = guide.NextTurn(at, heading, out float metres);
                 if (side != 0 && metres < TurnNoticeRange)
                 {
                     int step = Math.Clamp((int)MathF.Round(metres / 10), 0, s_turns[0].Length - 1);
@@ -137,6 +143,8 @@ public sealed class TargetReadout : Behaviour
     }
 
     public const string TurnRoundText = "Turn round: it is behind you";
+    /// <summary>A car turning round that faces the way back less squarely than this (about 120 degrees off it) is across the road.</summary>
+    const float AcrossTheRoad = -0.5f;
     // "turn left / right in N m", N in tens, "now" within 5 m; made once.
     static readonly string[][] s_turns = MakeTurns();
 
