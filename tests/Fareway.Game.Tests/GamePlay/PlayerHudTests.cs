@@ -358,6 +358,17 @@ public class PlayerHudTests
             Assert.False(p.Gm.Pause_Panel!.ActiveSelf);
             Assert.False(p.Gm.LoadingAds!.ActiveSelf);
         }
+        // Esc under the ride's pull-over cover still pauses, as Esc does in a desktop game.
+        using (var p = new PlayWorld(level: 1))
+        {
+            p.SkipToDriving();
+            p.Gm.SplashScreen!.SetActive(true);
+            Tap(p, Key.Escape);
+            Assert.True(p.World.GameplayPaused);
+            p.Run(2.5);
+            Assert.True(p.Gm.Pause_Panel!.ActiveSelf);
+            Assert.False(p.Gm.LoadingAds!.ActiveSelf);
+        }
         // Enter under the pause panel leaves the cut-scene's Skip alone; Esc still resumes.
         using (var p = new PlayWorld(level: 0))
         {

@@ -123,4 +123,18 @@ public class StuntHudTests
         F1();
         Assert.False(card.ActiveSelf, "F1 does nothing once the course is over");
     }
+
+    [Fact]
+    public void Esc_at_the_win_panel_does_not_pause_behind_it()
+    {
+        using var s = new StuntWorld(0);
+        s.Run(7.2);
+        s.Sm.Win_Panel!.SetActive(true);
+        s.World.Input.SetKey(Key.Escape, true);
+        s.Frames(1);
+        s.World.Input.SetKey(Key.Escape, false);
+        s.Run(2.5);
+        Assert.False(s.Sm.Pause_Panel!.ActiveSelf);
+        Assert.False(s.World.GameplayPaused);
+    }
 }

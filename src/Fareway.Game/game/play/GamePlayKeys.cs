@@ -1,4 +1,5 @@
 using Fareway.Engine;
+using Fareway.Game.Ads;
 
 namespace Fareway.Game.Play;
 
@@ -7,11 +8,15 @@ namespace Fareway.Game.Play;
 /// the win panel, H sounds the horn, E starts the engine, 1 to 3 pick the weather. Each key presses the
 /// button it stands for, and only while a click could: the button is on screen and nothing over it
 /// takes the pointer (Esc at the win panel does not pause behind it, Enter does not skip a cut-scene
-/// under the pause panel). Resume is the one exception: Esc leaves the pause panel even under an ad.
+/// under the pause panel). Esc is the exception: it resumes from the pause panel even under an ad, and
+/// pauses through the ride's pull-over cover, as a desktop game's Esc does.
 /// </summary>
 public sealed class GamePlayKeys : Behaviour
 {
     public Button? Pause, Resume, Restart, Next, Horn, EngineStart, Day, Night, Rain, Skip;
+
+    /// <summary>The level's win and fail panels and its loading panel: while one is up, Esc has nothing to pause.</summary>
+    public SceneObject? WinPanel, FailPanel, Loading;
 
     /// <summary>The restart buttons of the win, fail and pause panels; whichever is shown is pressed.</summary>
     public List<Button> Restarts = new();
@@ -19,8 +24,12 @@ public sealed class GamePlayKeys : Behaviour
     protected override void OnUpdate()
     {
         var input = World.Input;
-        // Resume answers Esc wherever its panel is up, an ad over it or not: Esc always gets back to the game.
-        if (input.WentDown(Key.Escape)) { if (!PressIfShown(Resume, evenCovered: true)) PressIfShown(Pause); }
+        // Esc gets back to the game from the pause panel, an ad over it or not, and pauses whenever there is
+        // play to pause: under the ride's pull-over cover too, but not behind a win or fail panel, a loading
+        // panel or an ad.
+        if (input.WentDown(Key.Escape) && !PressIfShown(Resume, evenCovered: true)
+            && !Up(WinPanel) && !Up(FailPanel) && !Up(Loading) && !AdsController.FullScreenAdUp)
+            PressIfShown(Pause, evenCovered: true);
         if (input.WentDown(Key.R)) foreach (var b in Restarts) if (PressIfShown(b)) break;
         if (input.WentDown(Key.Enter)) { if (!PressIfShown(Next)) PressIfShown(Skip); }
         // The driving buttons lie under the end panels: their keys wait as a click on them would.
@@ -31,6 +40,8 @@ public sealed class GamePlayKeys : Behaviour
         if (input.WentDown(Key.Digit2)) PressIfShown(Night);
         if (input.WentDown(Key.Digit3)) PressIfShown(Rain);
     }
+
+    static bool Up(SceneObject? panel) => panel is { ActiveInHierarchy: true };
 
     static bool PanelUp() => GameManager.instance is { } gm
         && (gm.Win_Panel is { ActiveSelf: true } || gm.Failed_Panel is { ActiveSelf: true } || gm.Pause_Panel is { ActiveSelf: true });

@@ -188,6 +188,7 @@ public static class Hud
         pause.SetActive(false);
         gm.Pause_Panel = pause;
         keys.Restarts.AddRange(new[] { pauseRestart, winRestart, failRestart });
+        (keys.WinPanel, keys.FailPanel) = (win, fail);
 
         var loading = UiKit.Panel(overlay.Object, "LoadingAds", new Color(8, 10, 16, 235));
         // The words and the sweep on a card of their own, so the panel beneath does not read through them.
@@ -196,6 +197,7 @@ public static class Hud
         LoadingSweep.Add(loading, new Vector2(0, 40), 360);
         loading.SetActive(false);
         gm.LoadingAds = loading;
+        keys.Loading = loading;
     }
 
     // ---- guidance a player can read ----

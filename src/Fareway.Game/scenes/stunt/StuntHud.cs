@@ -149,11 +149,13 @@ public static class StuntHud
         pause.SetActive(false);
         sm.Pause_Panel = sm.PausePanal = pause;
         keys.Restarts.AddRange(new[] { pauseRestart, winRestart, failRestart });
+        (keys.WinPanel, keys.FailPanel) = (win, fail);
 
         var loading = UiKit.Panel(overlay.Object, "LoadingAds", new Color(8, 10, 16, 235));
         UiKit.Label(loading, "Text", "Loading...", new Vector2(500, 70), Vector2.Zero, 40);
         loading.SetActive(false);
         sm.LoadingAds = loading;
+        keys.Loading = loading;
     }
 
     static readonly string[] HelpLeft =
