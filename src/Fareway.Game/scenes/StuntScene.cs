@@ -99,6 +99,10 @@ public static class StuntScene
         for (int number = 1; number <= 4; number++)
         {
             var (car, model, _) = PlayerCar.Build(scene, number, $"Car_{number}");
+            // The shell grips nothing it scrapes (the tyres do the gripping): a car that meets a bend's
+            // rail slides along it and drives on, where a grippy shell is pinned to the rail by its own
+            // drive and sits there at a standstill.
+            car.GetComponent<Body>()!.Friction = 0;
             CarLights.Fit(car, model.Design);
             WheelSpray.Fit(car, model.Design.BodySize.X / 2 - 0.2f, model.Design.BodySize.Z / 2, sm.Rain);
             NitroFlame.Fit(car, model.Design.BodySize.X / 2, model.Design.BodySize.Z / 2);

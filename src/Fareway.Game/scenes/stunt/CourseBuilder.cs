@@ -25,6 +25,11 @@ public sealed class CourseBuilder
         public readonly Material Water = new("Arena water", new Color(44, 104, 168));
         public readonly Material Island = new("Island", new Color(96, 150, 80));
         public readonly Material Stand = new("Grandstand", new Color(180, 60, 50));
+        public readonly Material RailRed = new("Guard rail", new Color(206, 44, 38));
+        public readonly Material RailWhite = new("Guard rail light", new Color(238, 238, 232));
+        public readonly Material Board = new("Speed board", new Color(246, 246, 240));
+        public readonly Material BoardRim = new("Speed board rim", new Color(200, 30, 30));
+        public readonly Material BoardText = new("Speed board text", new Color(20, 20, 24));
 
         static Material Glow(string name, Color color, Color glow) => new(name, color) { EmissiveColor = glow, EmissiveStrength = 0.6f };
     }
@@ -43,6 +48,9 @@ public sealed class CourseBuilder
         start.Transform.LocalRotation = CourseLayout.Yaw(layout.StartYaw);
 
         foreach (var slab in layout.Slabs) Slab(root, slab);
+        int n = 0;
+        foreach (var rail in layout.Rails) Rail(root, rail, n++);
+        foreach (var sign in layout.Signs) SpeedSign(root, sign, layout.Width);
         int z = 0;
         foreach (var zone in layout.Zones) Zone(root, zone, z++);
 
@@ -78,6 +86,89 @@ public sealed class CourseBuilder
         if (height > 0.5f)
             Props.Cylinder(root, "Pillar", 0.9f, height, new Vector3(s.Centre.X, 0, s.Centre.Z), _look.Pillar);
     }
+
+    void Rail(SceneObject root, CourseSlab s, int index)
+    {
+        var obj = root.CreateChild(s.Name);
+        obj.Transform.LocalPosition = s.Centre;
+        // A tube stands along its own up: laid down along the length.
+        obj.Transform.LocalRotation = s.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        float radius = s.Size.X / 2;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cylinder(radius, s.Size.Z, 12);
+        // Red and white by turns, two a piece (one each side), like a kerb.
+        r.Material = index / 2 % 2 == 0 ? _look.RailRed : _look.RailWhite;
+        r.IsStatic = true;
+        // Rounded ends that meet the next length's, and slick, so a car that meets it at a glance
+        // slides along it and on, rather than being held there.
+        var c = obj.AddComponent<CapsuleCollider>();
+        c.Radius = radius;
+        c.Height = s.Size.Z + 2 * radius;
+        c.Friction = 0;
+    }
+
+    /// <summary>A board either side of the deck reading "SLOW" over the bend's speed, facing the oncoming car.</summary>
+    void SpeedSign(SceneObject root, CourseSign sign, float width)
+    {
+        var obj = root.CreateChild($"Speed_Sign_{sign.SpeedKmh}");
+        obj.Transform.LocalPosition = sign.Position;
+        obj.Transform.LocalRotation = CourseLayout.Yaw(sign.Yaw);
+        const float boardW = 1.9f, boardH = 1.75f, post = 2.2f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * (width / 2 + 1.1f);
+            Post(obj, new Vector3(x, 0, 0), post + 0.3f);
+            float middle = post + boardH / 2;
+            Part(obj, "Rim", Mesh.Box(boardW + 0.16f, boardH + 0.16f, 0.1f), _look.BoardRim, new Vector3(x, middle, 0.13f));
+            Part(obj, "Board", Mesh.Box(boardW, boardH, 0.1f), _look.Board, new Vector3(x, middle, 0.18f));
+            // The car comes from behind the heading (+z here), so the words go on that face.
+            PixelText(obj, "SLOW", 0.1f, new Vector3(x, middle + boardH / 2 - 0.15f, 0.24f));
+            PixelText(obj, sign.SpeedKmh.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.16f, new Vector3(x, middle + boardH / 2 - 0.15f - 0.5f - 0.2f, 0.24f));
+        }
+    }
+
+    /// <summary>Block letters, <paramref name="pixel"/> m a dot, centred across at <paramref name="top"/> (their top edge).</summary>
+    void PixelText(SceneObject parent, string text, float pixel, Vector3 top)
+    {
+        int wide = -1;
+        foreach (var ch in text) wide += Glyph(ch)[0].Length + 1;
+        float x0 = top.X - wide * pixel / 2;
+        foreach (var ch in text)
+        {
+            var rows = Glyph(ch);
+            for (int row = 0; row < rows.Length; row++)
+            {
+                var line = rows[row];
+                for (int col = 0; col < line.Length;)
+                {
+                    if (line[col] != '1') { col++; continue; }
+                    int run = col;
+                    while (run < line.Length && line[run] == '1') run++;
+                    float cx = x0 + (col + run) / 2f * pixel, cy = top.Y - (row + 0.5f) * pixel;
+                    Part(parent, "Dot", Mesh.Box((run - col) * pixel, pixel, 0.02f), _look.BoardText, new Vector3(cx, cy, top.Z));
+                    col = run;
+                }
+            }
+            x0 += (rows[0].Length + 1) * pixel;
+        }
+    }
+
+    static string[] Glyph(char c) => c switch
+    {
+        'S' or '5' => ["111", "100", "111", "001", "111"],
+        'L' => ["100", "100", "100", "100", "111"],
+        'O' or '0' => ["111", "101", "101", "101", "111"],
+        'W' => ["10001", "10001", "10101", "10101", "01010"],
+        '1' => ["010", "110", "010", "010", "111"],
+        '2' => ["111", "001", "111", "100", "111"],
+        '3' => ["111", "001", "111", "001", "111"],
+        '4' => ["101", "101", "111", "001", "001"],
+        '6' => ["111", "100", "111", "101", "111"],
+        '7' => ["111", "001", "001", "001", "001"],
+        '8' => ["111", "101", "111", "101", "111"],
+        '9' => ["111", "101", "111", "001", "111"],
+        _ => ["000", "000", "000", "000", "000"],
+    };
 
     void Zone(SceneObject root, CourseZone zone, int index)
     {
