@@ -96,7 +96,7 @@ public sealed class StuntAutopilot : Behaviour
         if (Along > _layout.FinishDistance) target = 0;
 
         // Steering: pure pursuit of a point on the line ahead.
-        var aim = PointAt(Along + 8 + MathF.Max(0, speed) * 0.6f);
+        var aim = _layout.PointAt(Along + 8 + MathF.Max(0, speed) * 0.6f);
         var fwd = _car.Transform.Forward;
         var to = aim - pos;
         float angle = MathF.Atan2(fwd.X * to.Z - fwd.Z * to.X, fwd.X * to.X + fwd.Z * to.Z) * MathUtil.Rad2Deg;
@@ -110,19 +110,6 @@ public sealed class StuntAutopilot : Behaviour
 
         if (MathF.Abs(speed) < 0.3f && target > 1) _stillFor += Time.FixedDeltaTime; else _stillFor = 0;
         if (_stillFor > 6) End(LevelRunState.Failed, "the car stands still " + Where());
-    }
-
-    Vector3 PointAt(float distance)
-    {
-        var line = _layout!.Line;
-        for (int i = 1; i < line.Count; i++)
-        {
-            if (line[i].Distance < distance) continue;
-            float span = line[i].Distance - line[i - 1].Distance;
-            float t = span > 1e-3f ? (distance - line[i - 1].Distance) / span : 1;
-            return Vector3.Lerp(line[i - 1].Position, line[i].Position, t);
-        }
-        return line[^1].Position;
     }
 
     string Where()

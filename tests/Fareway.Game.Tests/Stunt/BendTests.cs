@@ -114,7 +114,7 @@ public class BendTests(ITestOutputHelper output)
             float want = ahead.Speed > 0 ? ahead.Speed : 20;
             foreach (var sign in layout.Signs)
                 if (along > sign.Distance - 15 && along < sign.BendEnds) want = sign.SpeedKmh / 3.6f;
-            var aim = PointAt(layout, along + 12);
+            var aim = layout.PointAt(along + 12);
             var fwd = s.Car.Transform.Forward;
             var to = aim - pos;
             float angle = MathF.Atan2(fwd.X * to.Z - fwd.Z * to.X, fwd.X * to.X + fwd.Z * to.Z) * MathUtil.Rad2Deg;
@@ -137,22 +137,9 @@ public class BendTests(ITestOutputHelper output)
         {
             int hint = i;
             float d = layout.DistanceAlong(at, ref hint);
-            float off = (PointAt(layout, d) - at).LengthSquared();
+            float off = (layout.PointAt(d) - at).LengthSquared();
             if (off < best) (best, along) = (off, d);
         }
         return along;
-    }
-
-    static Vector3 PointAt(CourseLayout layout, float distance)
-    {
-        var line = layout.Line;
-        for (int i = 1; i < line.Count; i++)
-        {
-            if (line[i].Distance < distance) continue;
-            float span = line[i].Distance - line[i - 1].Distance;
-            float t = span > 1e-3f ? (distance - line[i - 1].Distance) / span : 1;
-            return Vector3.Lerp(line[i - 1].Position, line[i].Position, t);
-        }
-        return line[^1].Position;
     }
 }

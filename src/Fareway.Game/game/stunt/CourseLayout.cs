@@ -293,6 +293,19 @@ public sealed class CourseLayout
     void Zone(string tag, float height = ZoneHeight, float depth = ZoneDepth) =>
         Zones.Add(new CourseZone(tag, _at + Vector3.UnitY * (height / 2), Yaw(_yaw), new Vector3(Width, height, depth)));
 
+    /// <summary>The point of the line <paramref name="distance"/> m from the start (its end past the finish).</summary>
+    public Vector3 PointAt(float distance)
+    {
+        for (int i = 1; i < Line.Count; i++)
+        {
+            if (Line[i].Distance < distance) continue;
+            float span = Line[i].Distance - Line[i - 1].Distance;
+            float t = span > 1e-3f ? (distance - Line[i - 1].Distance) / span : 1;
+            return Vector3.Lerp(Line[i - 1].Position, Line[i].Position, t);
+        }
+        return Line[^1].Position;
+    }
+
     /// <summary>
     /// Where along the line <paramref name="position"/> is, m from the start, searching near
     /// <paramref name="hint"/> (the segment found last time) and returning the segment found.
