@@ -106,6 +106,32 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>
+    /// A key-help card at the top left of <paramref name="canvas"/>, <paramref name="margin"/> in, hidden:
+    /// its title, the keys in two columns (<paramref name="left"/> and <paramref name="right"/>, a line
+    /// each) and a close button that calls <paramref name="close"/>.
+    /// </summary>
+    public static SceneObject KeyHelpCard(SceneObject canvas, string[] left, string[] right, Vector2 size, Vector2 margin,
+        float fontSize, Action close, Color title, Color closeColor)
+    {
+        var card = UiRect.Create(canvas, "KeyHelp").Anchored(Alignment.TopLeft, size, margin).Object;
+        var img = card.AddComponent<Image>();
+        img.Color = new Color(16, 22, 32, 225);
+        img.CornerRadius = 14;
+        float top = -size.Y / 2, column = size.X / 4 - 2, width = size.X / 2 - 10;
+        Label(card, "Title", "Keys  (F1 shows and hides)", new Vector2(440, 28), new Vector2(-20, top + 23), 20).Color = title;
+        for (int i = 0; i < Math.Max(left.Length, right.Length); i++)
+        {
+            if (i < left.Length) Label(card, "Line", left[i], new Vector2(width, 24), new Vector2(-column, top + 53 + i * 24), fontSize, Alignment.Left);
+            if (i < right.Length) Label(card, "Line", right[i], new Vector2(width, 24), new Vector2(column, top + 53 + i * 24), fontSize, Alignment.Left);
+        }
+        var x = BareButton(card, "CloseHelp", new Vector2(32, 32), Vector2.Zero, close, closeColor);
+        x.GetComponent<UiRect>()!.Anchored(Alignment.TopRight, new Vector2(32, 32), new Vector2(8, 8));
+        Picture(x.Object, "Cross", new Vector2(18, 18), Vector2.Zero, Color.White, "close");
+        card.SetActive(false);
+        return card;
+    }
+
     /// <summary>A picture or plain box that lets the pointer through.</summary>
     public static Image Picture(SceneObject parent, string name, Vector2 size, Vector2 offset, Color color, string? sprite = null)
     {

@@ -180,21 +180,7 @@ public static class StuntHud
     static void HelpCard(SceneObject canvas)
     {
         var help = canvas.AddComponent<StuntKeyHelp>();
-        var card = UiRect.Create(canvas, "KeyHelp").Anchored(Alignment.TopLeft, new Vector2(540, 186), new Vector2(16, 300)).Object;
-        var img = card.AddComponent<Image>();
-        img.Color = new Color(16, 22, 32, 225);
-        img.CornerRadius = 14;
-        UiKit.Label(card, "Title", "Keys  (F1 shows and hides)", new Vector2(440, 28), new Vector2(-60, -70), 20).Color = Gold;
-        for (int i = 0; i < HelpLeft.Length; i++)
-        {
-            UiKit.Label(card, "Line", HelpLeft[i], new Vector2(250, 24), new Vector2(-134, -40 + i * 24), 15, Alignment.Left);
-            UiKit.Label(card, "Line", HelpRight[i], new Vector2(260, 24), new Vector2(130, -40 + i * 24), 15, Alignment.Left);
-        }
-        var close = UiKit.BareButton(card, "CloseHelp", new Vector2(32, 32), Vector2.Zero, help.Close, Dark);
-        close.GetComponent<UiRect>()!.Anchored(Alignment.TopRight, new Vector2(32, 32), new Vector2(8, 8));
-        UiKit.Picture(close.Object, "Cross", new Vector2(18, 18), Vector2.Zero, Color.White, "close");
-        help.Panel = card;
-        card.SetActive(false);
+        help.Panel = UiKit.KeyHelpCard(canvas, HelpLeft, HelpRight, new Vector2(540, 186), new Vector2(16, 300), 15, help.Close, Gold, Dark);
     }
 
     static SceneObject Box(SceneObject parent, string name, Alignment at, Vector2 size, Vector2 margin, Color color)
