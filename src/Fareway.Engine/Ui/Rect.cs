@@ -18,5 +18,8 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     /// <summary>Left and top edges are inside, right and bottom edges are not, so abutting rects never both claim a point.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
+    /// <summary>Whether the two share any area (touching edges do not).</summary>
+    public bool Overlaps(Rect other) => Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
+
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
 }

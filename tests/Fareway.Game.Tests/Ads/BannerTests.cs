@@ -120,8 +120,7 @@ public class BannerHideTests
                      "Win_Panel/Reward", "Win_Panel/Menu", "Win_Panel/Restart", "Win_Panel/Next" })
         {
             var r = g.Obj(part).GetComponent<Fareway.Engine.UiRect>()!.WorldRect;
-            bool overlaps = r.X < rectangle.X + rectangle.Width && rectangle.X < r.X + r.Width && r.Y < rectangle.Y + rectangle.Height && rectangle.Y < r.Y + r.Height;
-            Assert.False(overlaps, $"{part} at {r} lies under the rectangle at {rectangle}");
+            Assert.False(r.Overlaps(rectangle), $"{part} at {r} lies under the rectangle at {rectangle}");
         }
     }
 }

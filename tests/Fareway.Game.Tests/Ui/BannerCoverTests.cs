@@ -18,8 +18,6 @@ public class BannerCoverTests
             .Where(b => b.Rect.Height <= 100)
             .ToList();
 
-    static bool Overlap(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
-
     /// <summary>The shown buttons and headings under <paramref name="screen"/> that a banner strip covers.</summary>
     static IEnumerable<string> Covered(GameWorld g, string screen)
     {
@@ -36,7 +34,7 @@ public class BannerCoverTests
             if (!button && !heading && !caption && o.Name != "LockedNote") continue;
             var r = o.GetComponent<UiRect>()!.WorldRect;
             foreach (var (name, strip) in strips)
-                if (Overlap(r, strip)) yield return $"{screen}/{o.Name} {r} under {name} {strip}";
+                if (r.Overlaps(strip)) yield return $"{screen}/{o.Name} {r} under {name} {strip}";
         }
     }
 
@@ -100,7 +98,7 @@ public class BannerCoverTests
         g.Run(0.1);
         var covered = Covered(g, "DrivingLicencePanel").ToList();
         foreach (var (name, strip) in Strips(g))
-            if (Overlap(g.Obj("DrivingLicencePanel/Licence").GetComponent<UiRect>()!.WorldRect, strip)) covered.Add($"the card under {name}");
+            if (g.Obj("DrivingLicencePanel/Licence").GetComponent<UiRect>()!.WorldRect.Overlaps(strip)) covered.Add($"the card under {name}");
         Assert.True(covered.Count == 0, string.Join("\n", covered));
     }
 }
