@@ -492,20 +492,13 @@ public sealed class CityBuilder
     void CarParkSigns(Scenery s, Vector3 c, Vector2 size, BlockData block)
     {
         var uv = CityTextures.PlateUv(CityTextures.Signs(_d), CityTextures.CarParkPlate);
-        float hx = size.X / 2, hz = size.Y / 2;
         foreach (var side in block.Entrances)
         {
             // Just beside the gap in the fence (a car park's gaps are 5 m either side of its middle), the
             // plate hung off the post away from the gap so the post never stands in front of it.
-            var (foot, away) = side switch
-            {
-                "north" => (new Vector3(c.X + 6.5f, 0, c.Z - hz + 0.6f), Vector3.UnitX),
-                "south" => (new Vector3(c.X - 6.5f, 0, c.Z + hz - 0.6f), -Vector3.UnitX),
-                "west" => (new Vector3(c.X - hx + 0.6f, 0, c.Z - 6.5f), -Vector3.UnitZ),
-                "east" => (new Vector3(c.X + hx - 0.6f, 0, c.Z + 6.5f), Vector3.UnitZ),
-                _ => (new Vector3(float.NaN), Vector3.Zero),
-            };
-            if (float.IsNaN(foot.X)) continue;
+            if (BlockData.Entrance(side, new Vector2(c.X, c.Z), size / 2) is not var (middle, inward)) continue;
+            var away = new Vector3(inward.Z, 0, -inward.X);
+            var foot = middle + inward * 0.6f + away * 6.5f;
             s.Box(new Vector3(0.1f, 2.7f, 0.1f), foot, _p.Pole, solid: false, name: "Sign");
             var plate = foot + away * (PlateSize.X / 2 - 0.1f) + new Vector3(0, 2.2f, 0);
             s.Plate(PlateSize, plate, _p.Sign, uv, away.X != 0 ? 0 : 90);

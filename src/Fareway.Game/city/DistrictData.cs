@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Fareway.Game.Levels;
 
 /// <summary>
@@ -116,6 +117,25 @@ public sealed class BlockData
     public int Seed { get; set; }
     /// <summary>Sides of a parking lot left open to the road: "west", "east", "north", "south".</summary>
     public string[] Entrances { get; set; } = Array.Empty<string>();
+
+    /// <summary>
+    /// Where the way in on <paramref name="side"/> of a lot <paramref name="half"/> its size either way
+    /// round <paramref name="centre"/> (x, z) opens: the middle of that edge on the ground, and the way
+    /// into the lot from it; null for a side that is none of the four.
+    /// </summary>
+    public static (Vector3 Middle, Vector3 Inward)? Entrance(string side, Vector2 centre, Vector2 half)
+    {
+        Vector3? inward = side switch
+        {
+            "north" => Vector3.UnitZ,
+            "south" => -Vector3.UnitZ,
+            "west" => Vector3.UnitX,
+            "east" => -Vector3.UnitX,
+            _ => null,
+        };
+        if (inward is not { } i) return null;
+        return (new Vector3(centre.X - i.X * half.X, 0, centre.Y - i.Z * half.Y), i);
+    }
     /// <summary>The name of the region it lies in.</summary>
     public string Region { get; set; } = "";
 }

@@ -335,20 +335,13 @@ public sealed class GuideArrow : Behaviour
         var district = LevelFiles.District;
         if (district.BlockAt(mouth.X, mouth.Z) is not { Entrances.Length: > 0 } lot || district.BlockAt(car.X, car.Z) == lot) return;
         var (x0, z0, x1, z1) = district.Bounds(lot);
-        float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
+        var centre = new Vector2(x0 + x1, z0 + z1) / 2;
+        var half = new Vector2(x1 - x0, z1 - z0) / 2;
         float best = float.MaxValue;
         (Vector3 Out, Vector3 In, Vector3 Way) chosen = default;
         foreach (var side in lot.Entrances)
         {
-            (Vector3 edge, Vector3 inward) = side switch
-            {
-                "north" => (new Vector3(cx, 0, z0), Vector3.UnitZ),
-                "south" => (new Vector3(cx, 0, z1), -Vector3.UnitZ),
-                "west" => (new Vector3(x0, 0, cz), Vector3.UnitX),
-                "east" => (new Vector3(x1, 0, cz), -Vector3.UnitX),
-                _ => (new Vector3(float.NaN), Vector3.Zero),
-            };
-            if (float.IsNaN(edge.X)) continue;
+            if (BlockData.Entrance(side, centre, half) is not var (edge, inward)) continue;
             var outside = edge - inward * EntranceOut;
             var inside = edge + inward * EntranceIn;
             var toIt = Flat(outside - car);
